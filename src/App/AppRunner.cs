@@ -1,0 +1,66 @@
+using Ravo360.Engine.Core;
+using Ravo360.Engine.Storage;
+using Ravo360.Engine.Window;
+using Ravo360.Scene;
+
+namespace Ravo360;
+
+/// <summary>Starts the app: settings, folders, window, scene, frame loop. Returns the exit code.</summary>
+public static class AppRunner
+{
+    public const string ShippedSettingsFile = "ravo360.settings.json";
+    public const string UserSettingsFile = "settings.json";
+
+    public static int Run(AppOptions options, Action<FrameLoop>? onFinished = null, bool measureGpu = false)
+    {
+        var settings = new SettingsFile();
+        var layers = new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, ShippedSettingsFile),
+            options.SettingsPath ?? Path.Combine(AppFolders.ConfigDir, UserSettingsFile),
+        };
+        if (options.SettingsPath is not null && !File.Exists(options.SettingsPath))
+            return Fail($"settings file {options.SettingsPath} does not exist", 2);
+        foreach (var layer in layers)
+            if (!settings.TryAddLayer(layer, out var error)) return Fail(error!, 2);
+
+        AppFolders.Configure(null, NonEmpty(settings.GetString("folders.data")), NonEmpty(settings.GetString("folders.cache")));
+        Log.DebugEnabled = settings.GetBool("debug");
+        BuiltinResources.AddAssembly(typeof(AppRunner).Assembly);
+
+        ScriptPlayer? player = null;
+        if (options.ScriptPath is not null)
+        {
+            try { player = new ScriptPlayer(SessionScript.Load(options.ScriptPath), () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency); }
+            catch (ScriptException e) { return Fail(e.Message, 2); }
+        }
+
+        var windowOptions = new WindowOptions
+        {
+            Width = options.Width ?? settings.GetInt("window.width", 1280),
+            Height = options.Height ?? settings.GetInt("window.height", 720),
+            Title = settings.GetString("window.title", "Ravo360"),
+            FullScreen = options.FullScreen ?? settings.GetBool("window.fullScreen"),
+            VSync = settings.GetBool("window.vsync", true),
+            MaxFps = settings.GetInt("window.maxFps", 60),
+        };
+        using var window = AppWindow.Open(windowOptions, out var problem);
+        if (window is null) return Fail(problem!, 1);
+
+        var scene = new Engine.Core.Scene();
+        SceneAssembler.Assemble(scene, settings);
+        var loop = new FrameLoop(window, scene, player) { MeasureGpu = measureGpu };
+        var code = loop.Run();
+        Preferences.Current.Save();
+        onFinished?.Invoke(loop);
+        return code;
+    }
+
+    private static string? NonEmpty(string s) => s.Length == 0 ? null : s;
+
+    private static int Fail(string message, int code)
+    {
+        Console.Error.WriteLine($"ravo360: {message}");
+        return code;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Ravo360.Engine.Core;
+
+namespace Ravo360.Engine.Rendering;
+
+public enum CameraClear { Skybox, SolidColor, DepthOnly, Nothing }
+
+/// <summary>Where a camera draws: the whole window, or the half of it that shows one eye.</summary>
+public enum CameraTarget { Window, LeftEye, RightEye }
+
+/// <summary>Draws the objects whose layer is in <see cref="CullingMask"/>, looking along its object's +Z.</summary>
+public sealed class Camera : Component
+{
+    public bool Orthographic { get; set; }
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>Half the view height in world units, for orthographic cameras.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    public float NearClip { get; set; } = 0.1f;
+    public float FarClip { get; set; } = 1000f;
+    public int CullingMask { get; set; } = Layers.Everything;
+    public CameraClear Clear { get; set; } = CameraClear.Skybox;
+    public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f);
+    public CameraTarget Target { get; set; } = CameraTarget.Window;
+
+    /// <summary>When set, the camera draws into this texture instead of the window.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Cameras draw in ascending order; later ones draw over earlier ones.</summary>
+    public float Depth { get; set; }
+
+    public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>Pixel rectangle (x, y from the bottom left, width, height) inside a target of the given size.</summary>
+    public (int X, int Y, int Width, int Height) PixelRect(int targetWidth, int targetHeight)
+    {
+        if (TargetTexture is not null) return (0, 0, TargetTexture.Width, TargetTexture.Height);
+        var half = targetWidth / 2;
+        return Target switch
+        {
+            CameraTarget.LeftEye => (0, 0, half, targetHeight),
+            CameraTarget.RightEye => (half, 0, targetWidth - half, targetHeight),
+            _ => (0, 0, targetWidth, targetHeight),
+        };
+    }
+
+    /// <summary>
+    /// World to GL eye space. The engine's frame is left-handed with the camera looking along +Z; GL's
+    /// eye space looks along -Z, so z is mirrored last. Mirroring keeps screen-space winding.
+    /// </summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            Matrix4x4.Invert(world, out var view);
+            return view * Matrix4x4.CreateScale(1, 1, -1);
+        }
+    }
+
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        float n = NearClip, f = FarClip;
+        if (Orthographic)
+        {
+            var s = OrthographicSize;
+            return new Matrix4x4(
+                1 / (aspect * s), 0, 0, 0,
+                0, 1 / s, 0, 0,
+                0, 0, -2 / (f - n), 0,
+                0, 0, -(f + n) / (f - n), 1);
+        }
+        var y = 1 / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        // GL's clip depth runs from -1 to 1 (row-vector form of the usual perspective matrix).
+        return new Matrix4x4(
+            y / aspect, 0, 0, 0,
+            0, y, 0, 0,
+            0, 0, (f + n) / (n - f), -1,
+            0, 0, 2 * f * n / (n - f), 0);
+    }
+
+    /// <summary>The world-space direction through a point of the view, in coordinates from -1 to 1 (y up).</summary>
+    public Vector3 ViewDirection(float x, float y, float aspect)
+    {
+        var t = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var local = Vector3.Normalize(new Vector3(x * t * aspect, y * t, 1));
+        return Transform.TransformDirection(local);
+    }
+}

@@ -1,0 +1,27 @@
+using Silk.NET.OpenGL;
+
+namespace Ravo360.Engine.Rendering;
+
+/// <summary>
+/// The window's 2D drawing (text, overlays) expects GL left as it set it up: blending on, depth
+/// test off, counter-clockwise front faces with back-face culling, the window framebuffer bound.
+/// </summary>
+internal static class GlState
+{
+    public static void RestoreDefaults(GL gl, int windowWidth, int windowHeight)
+    {
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.Viewport(0, 0, (uint)windowWidth, (uint)windowHeight);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.Disable(EnableCap.DepthTest);
+        gl.DepthMask(true);
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        gl.FrontFace(FrontFaceDirection.Ccw);
+        gl.CullFace(TriangleFace.Back);
+        gl.Enable(EnableCap.CullFace);
+        gl.BindVertexArray(0);
+        gl.UseProgram(0);
+        gl.ActiveTexture(TextureUnit.Texture0);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Ravo360.Engine.Core;
+using Silk.NET.OpenGL;
+
+namespace Ravo360.Engine.Rendering;
+
+/// <summary>Draws a scene through each of its cameras, in camera depth order.</summary>
+public sealed class SceneRenderer
+{
+    private readonly Mesh _skyCube = MeshPrimitives.InwardCube();
+
+    /// <summary>Draws every active camera into its target; the window framebuffer is bound afterwards.</summary>
+    public void Render(Scene scene, int windowWidth, int windowHeight)
+    {
+        var gl = GraphicsDevice.Gl;
+        var cameras = scene.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+        if (cameras.Count == 0) return;
+        var renderers = scene.FindComponents<MeshRenderer>()
+            .Where(r => r.IsActiveAndEnabled && r.Mesh is not null && r.Material is not null)
+            .ToList();
+
+        gl.FrontFace(FrontFaceDirection.CW);
+        foreach (var camera in cameras) RenderCamera(gl, camera, renderers, windowWidth, windowHeight);
+        GlState.RestoreDefaults(gl, windowWidth, windowHeight);
+    }
+
+    private void RenderCamera(GL gl, Camera camera, List<MeshRenderer> renderers, int windowWidth, int windowHeight)
+    {
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, camera.TargetTexture?.Framebuffer ?? 0);
+        var (x, y, w, h) = camera.PixelRect(windowWidth, windowHeight);
+        if (w <= 0 || h <= 0) return;
+        gl.Viewport(x, y, (uint)w, (uint)h);
+        gl.Scissor(x, y, (uint)w, (uint)h);
+        gl.Enable(EnableCap.ScissorTest);
+
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix(w / (float)h);
+        var sky = camera.Clear == CameraClear.Skybox ? RenderSettings.Skybox : null;
+        Clear(gl, camera, sky is null);
+
+        if (sky is not null)
+        {
+            var rotationOnly = view with { M41 = 0, M42 = 0, M43 = 0 };
+            gl.DepthMask(false);
+            gl.Disable(EnableCap.DepthTest);
+            gl.Disable(EnableCap.CullFace);
+            gl.Disable(EnableCap.Blend);
+            Draw(gl, _skyCube, sky, Matrix4x4.Identity, rotationOnly, projection);
+        }
+
+        var eye = camera.Transform.Position;
+        var visible = renderers.Where(r => camera.DrawsLayer(r.SceneObject.Layer)).ToList();
+        var opaque = visible.Where(r => !r.Material!.IsTransparent).OrderBy(r => r.Material!.RenderQueue);
+        var transparent = visible.Where(r => r.Material!.IsTransparent)
+            .OrderBy(r => r.Material!.RenderQueue)
+            .ThenByDescending(r => Vector3.DistanceSquared(eye, r.Transform.Position));
+        foreach (var r in opaque.Concat(transparent))
+        {
+            ApplyState(gl, r.Material!);
+            Draw(gl, r.Mesh!, r.Material!, r.Transform.LocalToWorld, view, projection);
+        }
+        gl.Disable(EnableCap.ScissorTest);
+    }
+
+    private static void Clear(GL gl, Camera camera, bool clearColour)
+    {
+        var mask = ClearBufferMask.None;
+        if (camera.Clear != CameraClear.Nothing) mask |= ClearBufferMask.DepthBufferBit;
+        if (camera.Clear == CameraClear.SolidColor || (camera.Clear == CameraClear.Skybox && clearColour))
+        {
+            var c = camera.BackgroundColor;
+            gl.ClearColor(c.R, c.G, c.B, c.A);
+            mask |= ClearBufferMask.ColorBufferBit;
+        }
+        gl.DepthMask(true);
+        if (mask != ClearBufferMask.None) gl.Clear(mask);
+    }
+
+    private static void ApplyState(GL gl, Material m)
+    {
+        Toggle(gl, EnableCap.DepthTest, m.DepthTest);
+        gl.DepthFunc(DepthFunction.Lequal);
+        gl.DepthMask(m.DepthWrite && !m.IsTransparent);
+        Toggle(gl, EnableCap.Blend, m.IsTransparent);
+        if (m.IsTransparent) gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        Toggle(gl, EnableCap.CullFace, m.Cull != CullMode.Off);
+        if (m.Cull != CullMode.Off) gl.CullFace(m.Cull == CullMode.Back ? TriangleFace.Back : TriangleFace.Front);
+    }
+
+    private static void Toggle(GL gl, EnableCap cap, bool on)
+    {
+        if (on) gl.Enable(cap);
+        else gl.Disable(cap);
+    }
+
+    private static unsafe void Draw(GL gl, Mesh mesh, Material material, Matrix4x4 model, Matrix4x4 view, Matrix4x4 projection)
+    {
+        var program = material.Shader.Variant(material.Keywords);
+        if (program is null || mesh.IndexCount == 0) return;
+        gl.UseProgram(program.Id);
+        program.SetMatrix("u_Model", model);
+        program.SetMatrix("u_View", view);
+        program.SetMatrix("u_Projection", projection);
+        program.SetMatrix("u_MVP", model * view * projection);
+        MaterialBinder.Bind(gl, program, material);
+        mesh.Bind(gl);
+        gl.DrawElements(PrimitiveType.Triangles, (uint)mesh.IndexCount, DrawElementsType.UnsignedInt, null);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Ravo360.Engine.Core;
+using Ravo360.Engine.Input;
+using Ravo360.Engine.Rendering;
+
+namespace Ravo360.Engine.Window;
+
+/// <summary>
+/// Runs a scene in the window until it closes: input, the scene's frame (which draws the cameras),
+/// then presentation. With a script, the script is the only input and decides when to stop.
+/// </summary>
+public sealed class FrameLoop(AppWindow window, Scene scene, ScriptPlayer? script = null)
+{
+    private readonly WindowInputReader _input = new();
+    private readonly SceneRenderer _renderer = new();
+
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Waits for the GPU at the end of each frame so that <see cref="Stats"/> holds its real cost.</summary>
+    public bool MeasureGpu { get; init; }
+
+    /// <summary>Drawn after the scene, in window pixels (text, overlays).</summary>
+    public event Action? Overlay;
+
+    /// <summary>Returns the process exit code: 0, or 1 when a scripted screenshot could not be written.</summary>
+    public int Run()
+    {
+        scene.Render += () => _renderer.Render(scene, Screen.Width, Screen.Height);
+        var watch = new Stopwatch();
+        while (!window.CloseRequested)
+        {
+            var snapshot = script is null ? _input.Read() : script.NextFrame();
+            if (script is { Finished: true }) break;
+            watch.Restart();
+            Input.Input.Current.BeginFrame(snapshot);
+            window.UpdateSize();
+            scene.SetFocus(window.IsFocused || script is not null);
+            scene.SetPaused(window.IsMinimized);
+
+            Raylib.BeginDrawing();
+            scene.Step();
+            Overlay?.Invoke();
+            if (script?.PendingScreenshot is { } shot && !Screenshot.Save(shot.Path))
+            {
+                Console.Error.WriteLine($"script line {shot.Line}: cannot write screenshot '{shot.Path}'");
+                Raylib.EndDrawing();
+                return 1;
+            }
+            if (MeasureGpu) GraphicsDevice.Gl.Finish();
+            Stats.Add(watch.Elapsed.TotalMilliseconds);
+            Raylib.EndDrawing();
+        }
+        return 0;
+    }
+}

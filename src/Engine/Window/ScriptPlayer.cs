@@ -1,0 +1,112 @@
+using System.Numerics;
+using Ravo360.Engine.Input;
+
+namespace Ravo360.Engine.Window;
+
+/// <summary>
+/// Plays a session script as the only input of the window, one frame at a time. Commands that take
+/// time (wait, sleep, key, drag, click, screenshot) hold the script for their frames; the others
+/// take effect in the same frame as the next one.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    /// <summary>Frames over which a drag moves, so per-frame handlers see a steady motion.</summary>
+    public const int DragFrames = 10;
+
+    private readonly IReadOnlyList<ScriptCommand> _commands;
+    private readonly Func<double> _clock;
+    private readonly InputSnapshot _state = new();
+    private int _next;
+    private int _waitFrames;
+    private double _sleepUntil = double.NaN;
+    private readonly List<Action> _nextFrame = [];
+    private Vector2 _dragStep;
+    private int _dragFramesLeft;
+
+    public ScriptPlayer(IReadOnlyList<ScriptCommand> commands, Func<double> realtimeSeconds)
+    {
+        _commands = commands;
+        _clock = realtimeSeconds;
+    }
+
+    /// <summary>Set by the frame that reached 'quit' or the end of the script.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>A screenshot to take of the frame just produced, with the script line that asked for it.</summary>
+    public ScriptCommand? PendingScreenshot { get; private set; }
+
+    /// <summary>Advances the script by one frame and returns the input that frame sees.</summary>
+    public InputSnapshot NextFrame()
+    {
+        PendingScreenshot = null;
+        _state.MouseWheel = 0;
+        foreach (var action in _nextFrame) action();
+        _nextFrame.Clear();
+
+        if (_dragFramesLeft > 0)
+        {
+            _state.MousePosition += _dragStep;
+            if (--_dragFramesLeft == 0) _nextFrame.Add(() => _state.MouseButtons[0] = false);
+            return _state.Clone();
+        }
+        if (_waitFrames > 0) { _waitFrames--; return _state.Clone(); }
+        if (!double.IsNaN(_sleepUntil))
+        {
+            if (_clock() < _sleepUntil) return _state.Clone();
+            _sleepUntil = double.NaN;
+        }
+
+        while (_next < _commands.Count && !Finished)
+        {
+            var c = _commands[_next++];
+            if (Run(c)) break;
+        }
+        if (_next >= _commands.Count && _waitFrames == 0 && double.IsNaN(_sleepUntil) && _dragFramesLeft == 0 && _nextFrame.Count == 0 && PendingScreenshot is null)
+            Finished = true;
+        return _state.Clone();
+    }
+
+    /// <summary>Runs one command; true when it holds the script for this frame.</summary>
+    private bool Run(ScriptCommand c)
+    {
+        switch (c.Verb)
+        {
+            case ScriptVerb.Wait:
+                _waitFrames = Math.Max(0, c.Frames - 1);
+                return c.Frames > 0;
+            case ScriptVerb.Sleep:
+                _sleepUntil = _clock() + c.X;
+                return true;
+            case ScriptVerb.Key:
+                _state.KeysDown.Add(c.Key);
+                _nextFrame.Add(() => _state.KeysDown.Remove(c.Key));
+                return true;
+            case ScriptVerb.Down:
+                _state.KeysDown.Add(c.Key);
+                return false;
+            case ScriptVerb.Up:
+                _state.KeysDown.Remove(c.Key);
+                return false;
+            case ScriptVerb.Mouse:
+                _state.MousePosition = new Vector2(c.X, c.Y);
+                return false;
+            case ScriptVerb.Drag:
+                // The button goes down in this frame without motion, then the pointer moves.
+                _state.MouseButtons[0] = true;
+                _dragStep = new Vector2(c.X, c.Y) / DragFrames;
+                _dragFramesLeft = DragFrames;
+                return true;
+            case ScriptVerb.Click:
+                _state.MouseButtons[0] = true;
+                _nextFrame.Add(() => _state.MouseButtons[0] = false);
+                return true;
+            case ScriptVerb.Screenshot:
+                PendingScreenshot = c;
+                return true;
+            case ScriptVerb.Quit:
+                Finished = true;
+                return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,39 @@
+using System.Globalization;
+using Ravo360;
+
+// Benchmarks, run under the current display:  dotnet run -c Release --project tools/Bench -- <name>
+//   frametime   the test sphere for 600 frames without a frame cap; prints mean, p95 and max frame times
+var name = args.FirstOrDefault() ?? "";
+switch (name)
+{
+    case "frametime":
+        return FrameTime();
+    default:
+        Console.Error.WriteLine("usage: Bench frametime");
+        return 2;
+}
+
+static int FrameTime()
+{
+    const int frames = 600, warmup = 60;
+    var script = Path.Combine(Path.GetTempPath(), $"ravo360-bench-{Environment.ProcessId}.txt");
+    // Turning the whole time, so every frame redraws a changing view.
+    File.WriteAllLines(script, ["down RIGHT", $"wait {frames}", "quit"]);
+    var settings = Path.Combine(Path.GetTempPath(), $"ravo360-bench-{Environment.ProcessId}.json");
+    File.WriteAllText(settings, """{ "window": { "vsync": false, "maxFps": 0 } }""");
+    try
+    {
+        var code = AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings, Width = 1920, Height = 1080 }, loop =>
+        {
+            var s = loop.Stats;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frametime_ms mean {s.Mean(warmup):F2} p95 {s.Percentile(95, warmup):F2} max {s.Max(warmup):F2} frames {s.Count - warmup} (1920x1080)"));
+        }, measureGpu: true);
+        return code;
+    }
+    finally
+    {
+        File.Delete(script);
+        File.Delete(settings);
+    }
+}
