@@ -12,7 +12,14 @@ public static class Screenshot
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
         try { return Raylib.ExportImage(image, full); }
         finally { Raylib.UnloadImage(image); }

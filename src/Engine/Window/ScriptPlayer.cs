@@ -56,13 +56,13 @@ public sealed class ScriptPlayer
             _sleepUntil = double.NaN;
         }
 
+        // The frame a command holds still runs; the script ends at the first frame with nothing left.
+        if (_next >= _commands.Count) Finished = true;
         while (_next < _commands.Count && !Finished)
         {
             var c = _commands[_next++];
             if (Run(c)) break;
         }
-        if (_next >= _commands.Count && _waitFrames == 0 && double.IsNaN(_sleepUntil) && _dragFramesLeft == 0 && _nextFrame.Count == 0 && PendingScreenshot is null)
-            Finished = true;
         return _state.Clone();
     }
 

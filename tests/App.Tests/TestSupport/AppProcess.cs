@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Ravo360.App.Tests.TestSupport;
+
+/// <summary>Runs the built app as its own process, with its folders in a temporary home.</summary>
+public sealed class AppProcess : IDisposable
+{
+    public string Home { get; } = Directory.CreateTempSubdirectory("ravo360-app-").FullName;
+
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Ravo360.App.dll");
+
+    public string PathIn(string name) => Path.Combine(Home, name);
+
+    public (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(AppDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["XDG_CONFIG_HOME"] = PathIn("config");
+        start.Environment["XDG_DATA_HOME"] = PathIn("data");
+        start.Environment["XDG_CACHE_HOME"] = PathIn("cache");
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+        {
+            if (v is null) start.Environment.Remove(k);
+            else start.Environment[k] = v;
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The app did not exit within {timeoutSeconds} s. stderr: {stderr.Result}");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Writes a script and runs the app on it in a small window with known view settings.</summary>
+    public (int ExitCode, string StdOut, string StdErr) RunScript(params string[] lines)
+    {
+        var script = PathIn("script.txt");
+        File.WriteAllLines(script, lines);
+        var settings = PathIn("settings.json");
+        File.WriteAllText(settings, $$"""{ "view": { "fieldOfView": {{FieldOfView}} }, "window": { "maxFps": 0, "vsync": false } }""");
+        return Run(["--script", script, "--settings", settings, "--width", Width.ToString(), "--height", Height.ToString()]);
+    }
+
+    public const int Width = 640;
+    public const int Height = 360;
+    public const float FieldOfView = 72f;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Home, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Ravo360.Engine.Input;
+using Ravo360.Engine.Window;
+using Xunit;
+
+namespace Ravo360.Engine.Tests.Window;
+
+public class ScriptPlayerTests
+{
+    private static List<InputSnapshot> Play(ScriptPlayer player, int maxFrames = 100)
+    {
+        var frames = new List<InputSnapshot>();
+        while (frames.Count < maxFrames)
+        {
+            var snapshot = player.NextFrame();
+            if (player.Finished) break;
+            frames.Add(snapshot);
+        }
+        return frames;
+    }
+
+    private static ScriptPlayer Player(params string[] lines) => new(SessionScript.Parse(lines, "t"), () => 0);
+
+    [Fact]
+    public void A_key_press_holds_the_key_for_exactly_one_frame()
+    {
+        var frames = Play(Player("key A", "wait 2"));
+        Assert.Equal([true, false, false], frames.Select(f => f.KeysDown.Contains(Key.A)));
+    }
+
+    [Fact]
+    public void Wait_holds_for_its_frames_and_the_script_ends_after_the_last()
+    {
+        Assert.Equal(5, Play(Player("wait 5")).Count);
+        Assert.Empty(Play(Player("quit", "wait 5")));
+    }
+
+    [Fact]
+    public void A_drag_presses_then_moves_by_the_whole_distance_then_releases()
+    {
+        var frames = Play(Player("mouse 100 100", "drag -50 20", "wait 1"));
+        var held = frames.Where(f => f.MouseButtons[0]).ToList();
+
+        Assert.Equal(ScriptPlayer.DragFrames + 1, held.Count);
+        Assert.Equal(new Vector2(100, 100), held[0].MousePosition);
+        Assert.True(Vector2.Distance(new Vector2(50, 120), held[^1].MousePosition) < 1e-3f);
+        Assert.False(frames[^1].MouseButtons[0]);
+    }
+
+    [Fact]
+    public void Screenshots_are_asked_for_one_frame_each_in_order()
+    {
+        var player = Player("screenshot a.png", "screenshot b.png");
+        var shots = new List<string>();
+        while (true)
+        {
+            player.NextFrame();
+            if (player.Finished) break;
+            if (player.PendingScreenshot is { } s) shots.Add(s.Path);
+        }
+        Assert.Equal(["a.png", "b.png"], shots);
+    }
+
+    [Fact]
+    public void Sleep_holds_until_the_clock_has_moved_on()
+    {
+        var now = 0.0;
+        var player = new ScriptPlayer(SessionScript.Parse(["sleep 1", "key B"], "t"), () => now);
+        var held = 0;
+        for (; held < 50; held++)
+        {
+            var s = player.NextFrame();
+            if (s.KeysDown.Contains(Key.B)) break;
+            now += 0.25;
+        }
+        Assert.Equal(4, held);
+    }
+}

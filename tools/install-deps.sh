@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Installs the Debian packages the app and its tests need; does nothing when all are present.
+set -euo pipefail
+
+packages=(
+  libgl1 libglx-mesa0 libgl1-mesa-dri          # GL through Mesa (software rendering without a GPU)
+  libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6   # what the window library opens
+  xvfb xauth                                   # running without a display
+)
+
+missing=()
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "ok installed" || missing+=("$p")
+done
+
+if ((${#missing[@]})); then
+  echo "Installing: ${missing[*]}"
+  sudo=""
+  [ "$(id -u)" -eq 0 ] || sudo="sudo"
+  $sudo apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+if ! command -v dotnet >/dev/null || ! dotnet --list-sdks | grep -q '^10\.'; then
+  echo "The .NET 10 SDK is needed (dotnet on PATH); Debian's own archive does not carry it." >&2
+  exit 1
+fi
