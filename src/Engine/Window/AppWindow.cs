@@ -19,7 +19,6 @@ public sealed class AppWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.FullScreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -27,6 +26,9 @@ public sealed class AppWindow : IDisposable
             problem = "the window could not be created (no GL 3.3 context?)";
             return null;
         }
+        // Borderless at the monitor's size: an exclusive mode change would keep the window's
+        // resolution, and some X servers cannot change modes at all.
+        if (options.FullScreen) Raylib.ToggleBorderlessWindowed();
         // Escape is the desktop's way out; the back action has its own key.
         Raylib.SetExitKey(KeyboardKey.Escape);
         Raylib.SetTargetFPS(options.MaxFps);
