@@ -40,6 +40,7 @@ public sealed class FrameLoop(AppWindow window, Scene scene, ScriptPlayer? scrip
 
             Raylib.BeginDrawing();
             scene.Step();
+            PluginEvents.RunPending();
             Overlay?.Invoke();
             if (script?.PendingScreenshot is { } shot && !Screenshot.Save(shot.Path))
             {
