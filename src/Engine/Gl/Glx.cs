@@ -63,12 +63,6 @@ internal static unsafe partial class Glx
     [LibraryImport(LibGL, EntryPoint = "glXGetProcAddressARB")]
     private static partial nint GetProcAddressArb(byte* name);
 
-    [LibraryImport(LibX11, EntryPoint = "XOpenDisplay")]
-    public static partial nint XOpenDisplay(byte* name);
-
-    [LibraryImport(LibX11, EntryPoint = "XCloseDisplay")]
-    public static partial int XCloseDisplay(nint display);
-
     [LibraryImport(LibX11, EntryPoint = "XFree")]
     public static partial int XFree(void* data);
 

@@ -13,9 +13,14 @@ internal static class MaterialBinder
             var loc = program.Location(name);
             if (loc < 0) continue;
             gl.ActiveTexture(TextureUnit.Texture0 + unit);
-            // A missing or disposed texture binds nothing, which samples as black.
-            var target = texture?.Target ?? TextureTarget.Texture2D;
-            gl.BindTexture(target, texture is { IsDisposed: false } t ? t.Name : 0);
+            if (texture is { IsDisposed: false } t) gl.BindTexture(t.Target, t.Name);
+            else
+            {
+                // A missing or disposed texture binds nothing, which samples as black. The sampler's
+                // type is unknown here, so clear both targets: neither may keep an earlier draw's texture.
+                gl.BindTexture(TextureTarget.Texture2D, 0);
+                gl.BindTexture(TextureTarget.TextureCubeMap, 0);
+            }
             gl.Uniform1(loc, unit);
             unit++;
         }

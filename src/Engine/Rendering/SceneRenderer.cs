@@ -5,7 +5,7 @@ using Silk.NET.OpenGL;
 namespace Ravo360.Engine.Rendering;
 
 /// <summary>Draws a scene through each of its cameras, in camera depth order.</summary>
-public sealed class SceneRenderer
+public sealed class SceneRenderer : IDisposable
 {
     private readonly Mesh _skyCube = MeshPrimitives.InwardCube();
 
@@ -61,6 +61,8 @@ public sealed class SceneRenderer
         }
         gl.Disable(EnableCap.ScissorTest);
     }
+
+    public void Dispose() => _skyCube.Dispose();
 
     private static void Clear(GL gl, Camera camera, bool clearColour)
     {

@@ -37,6 +37,13 @@ public sealed class Shader
         return program;
     }
 
+    /// <summary>Deletes the compiled variants (main thread); they are compiled again if drawn later.</summary>
+    internal void ReleasePrograms()
+    {
+        foreach (var program in _variants.Values) program?.Delete();
+        _variants.Clear();
+    }
+
     internal sealed class Program
     {
         private readonly GL _gl;
@@ -49,6 +56,8 @@ public sealed class Shader
         }
 
         public uint Id { get; }
+
+        public void Delete() => _gl.DeleteProgram(Id);
 
         public int Location(string uniform)
         {

@@ -14,6 +14,7 @@ public static class ShaderLibrary
     public static Shader Register(string name, string vertexSource, string fragmentSource)
     {
         var shader = new Shader(name, vertexSource, fragmentSource);
+        if (Shaders.TryGetValue(name, out var replaced)) replaced.ReleasePrograms();
         Shaders[name] = shader;
         return shader;
     }

@@ -27,31 +27,40 @@ public sealed class FrameLoop(AppWindow window, Scene scene, ScriptPlayer? scrip
     public int Run()
     {
         scene.Render += () => _renderer.Render(scene, Screen.Width, Screen.Height);
-        var watch = new Stopwatch();
-        while (!window.CloseRequested)
+        try
         {
-            var snapshot = script is null ? _input.Read() : script.NextFrame();
-            if (script is { Finished: true }) break;
-            watch.Restart();
-            Input.Input.Current.BeginFrame(snapshot);
-            window.UpdateSize();
-            scene.SetFocus(window.IsFocused || script is not null);
-            scene.SetPaused(window.IsMinimized);
-
-            Raylib.BeginDrawing();
-            scene.Step();
-            PluginEvents.RunPending();
-            Overlay?.Invoke();
-            if (script?.PendingScreenshot is { } shot && !Screenshot.Save(shot.Path))
+            while (!window.CloseRequested)
             {
-                Console.Error.WriteLine($"script line {shot.Line}: cannot write screenshot '{shot.Path}'");
-                Raylib.EndDrawing();
-                return 1;
+                var snapshot = script is null ? _input.Read() : script.NextFrame();
+                if (script is { Finished: true }) break;
+                if (!Frame(snapshot)) return 1;
             }
-            if (MeasureGpu) GraphicsDevice.Gl.Finish();
-            Stats.Add(watch.Elapsed.TotalMilliseconds);
-            Raylib.EndDrawing();
+            return 0;
         }
-        return 0;
+        finally
+        {
+            _renderer.Dispose();
+        }
+    }
+
+    private bool Frame(InputSnapshot snapshot)
+    {
+        var started = Stopwatch.GetTimestamp();
+        Input.Input.Current.BeginFrame(snapshot);
+        window.UpdateSize();
+        scene.SetFocus(window.IsFocused || script is not null);
+        scene.SetPaused(window.IsMinimized);
+
+        Raylib.BeginDrawing();
+        scene.Step();
+        PluginEvents.RunPending();
+        Overlay?.Invoke();
+        var saved = true;
+        if (script?.PendingScreenshot is { } shot && !(saved = Screenshot.Save(shot.Path)))
+            Console.Error.WriteLine($"ravo360: script line {shot.Line}: cannot write screenshot '{shot.Path}'");
+        if (MeasureGpu) GraphicsDevice.Gl.Finish();
+        Stats.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        Raylib.EndDrawing();
+        return saved;
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
 using Ravo360.Engine.Gl;
+using Ravo360.Engine.Window;
 using Xunit;
 
 namespace Ravo360.Engine.Tests.TestSupport;
@@ -34,7 +35,8 @@ public sealed unsafe class GlTestHost
 
     private GlTestHost()
     {
-        unavailable = ProbeDisplay();
+        // InitWindow segfaults without a reachable X server, so check before going near it.
+        unavailable = DisplayCheck.Problem();
         if (unavailable is not null)
         {
             return;
@@ -124,32 +126,6 @@ public sealed unsafe class GlTestHost
         Raylib.EndDrawing();
         return new ScreenCapture(image);
     });
-
-    private static string? ProbeDisplay()
-    {
-        // InitWindow segfaults without a reachable X server, so check both before going near it.
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            return "DISPLAY is not set";
-        }
-
-        try
-        {
-            nint connection = Glx.XOpenDisplay(null);
-            if (connection == 0)
-            {
-                return $"the X server at DISPLAY={display} does not answer";
-            }
-
-            Glx.XCloseDisplay(connection);
-            return null;
-        }
-        catch (DllNotFoundException e)
-        {
-            return "libX11 could not be loaded (" + e.Message + ")";
-        }
-    }
 
     private void Loop(TaskCompletionSource ready)
     {
