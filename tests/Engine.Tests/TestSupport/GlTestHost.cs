@@ -22,7 +22,6 @@ public sealed unsafe class GlTestHost
     public const int Width = 256;
     public const int Height = 256;
 
-    private const string XvfbCommand = "xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet test ...";
 
     private static readonly Lazy<GlTestHost> Shared = new(() => new GlTestHost(), LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -108,7 +107,7 @@ public sealed unsafe class GlTestHost
         if (unavailable is not null)
         {
             throw new InvalidOperationException(
-                $"Rendering tests need an X display, but {unavailable}. Run them under {XvfbCommand}");
+                $"Rendering tests need an X display, but {unavailable} (./test.sh starts one itself)");
         }
     }
 
