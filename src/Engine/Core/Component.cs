@@ -29,7 +29,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Scene.RefreshActivity(this);
+            // Set before attaching, the flag simply takes effect when the component joins a scene.
+            SceneObject?.Scene.RefreshActivity(this);
         }
     }
 
