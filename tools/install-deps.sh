@@ -6,6 +6,7 @@ packages=(
   libgl1 libglx-mesa0 libgl1-mesa-dri          # GL through Mesa (software rendering without a GPU)
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6   # what the window library opens
   xvfb xauth                                   # running without a display
+  libturbojpeg0                                # JPEG decoding and encoding
 )
 
 missing=()
