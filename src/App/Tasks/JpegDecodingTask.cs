@@ -1,0 +1,48 @@
+using Ravo360.Plugin;
+
+namespace Ravo360.Tasks;
+
+/// <summary>
+/// Decodes one or more image files (the eyes of a panorama) at full size into plugin-owned RGBA
+/// buffers. A file that cannot be decoded leaves a null buffer and 0 x 0 without clearing
+/// <see cref="Success"/>; the buffers go to <see cref="Delegate"/> and are the caller's to free.
+/// </summary>
+public class JpegDecodingTask : AsyncTask
+{
+    public string[] Paths;
+    public ImageSize[] Size;
+    public nint[] Datas;
+    public Action<JpegDecodingTask>? Delegate;
+    public bool Success;
+
+    public JpegDecodingTask(string[] paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        Paths = paths;
+        Size = new ImageSize[paths.Length];
+        Datas = new nint[paths.Length];
+    }
+
+    public JpegDecodingTask(string path) : this([path]) { }
+
+    public override void DoInBackground()
+    {
+        for (var i = 0; i < Paths.Length; i++)
+        {
+            if (IsCancelled()) return;
+            var path = Paths[i];
+            Ravo360Plugin.LogDebug("decoding jpeg from path: " + path);
+            var data = LoadImage(path, out var width, out var height);
+            Datas[i] = data;
+            Size[i] = data == 0 ? default : new ImageSize(width, height);
+            Ravo360Plugin.LogDebug($"decoding done, native pointer: {data:X}, WxH={Size[i]}");
+        }
+        Success = true;
+    }
+
+    public override void OnPostExecute() => Delegate?.Invoke(this);
+
+    /// <summary>The decode of one file at scale 1; a seam for tests.</summary>
+    internal virtual nint LoadImage(string path, out int width, out int height) =>
+        Ravo360PluginBase.ImageLoadScaleFromFile(path, 1, out width, out height);
+}
