@@ -285,6 +285,6 @@ public class JpegDecodingWithPluginTests : IDisposable
         var task = new CcPreloadingTask(Path.Combine(_dir, "missing.vr.jpg"), _dir);
         task.DoInBackground();
         Assert.True(task.CacheIdAfterProcessing <= 0);
-        Assert.Equal(default(GPanoMeta).GPano_FullPanoWidthPixels, task.Meta.GPano_FullPanoWidthPixels);
+        Assert.Equal(default(GPanoMeta), task.Meta);
     }
 }
