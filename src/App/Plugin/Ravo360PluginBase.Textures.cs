@@ -1,23 +1,55 @@
+using Ravo360.Plugin.Textures;
+
 namespace Ravo360.Plugin;
 
-// GL textures, made and filled on a thread with a loader context (SetupLoaderGLContext).
+// GL textures, made and filled on a thread with a loader context (SetupLoaderGLContext). The work is in
+// Textures/NativeTextures.cs. Buffers are the plugin's own (NativeBuffers): their remembered size is
+// checked against the request, and a request that does not fit is refused with a warning, never read
+// past its end. A null buffer, a zero size or a zero handle does no harm. When a call returns on a
+// worker, the GPU has finished its upload, so the main thread can draw the texture without waiting.
+//
+// mipmapLevel is the number of mip levels built below level 0 (0 = level 0 only), on the CPU with a
+// 2x2 box filter, clamped to the full chain; textures are always allocated with their full chain.
+// Strips are six square faces stacked vertically in the GL order +X, -X, +Y, -Y, +Z, -Z (right, left,
+// up, down, front, back), each stored top row first.
 public static partial class Ravo360PluginBase
 {
-    /// <summary>Allocates a width x height RGBA texture, filled from the buffer when one is given; 0 on failure.</summary>
-    public static uint NewTextureFromJpegData(nint buffer, int width, int height) => throw new NotImplementedException();
+    /// <summary>
+    /// Allocates a width x height RGBA texture (full mip chain of storage, level 0 sampled), filled from
+    /// the buffer when one is given; 0 on failure (no context, bad size, above the GL maximum, a buffer
+    /// of another size).
+    /// </summary>
+    public static uint NewTextureFromJpegData(nint buffer, int width, int height) => NativeTextures.NewTexture(buffer, width, height);
 
-    public static void UploadTexture(uint handle, nint buffer, int width, int height, bool resize, int mipmapLevel) => throw new NotImplementedException();
+    /// <summary>
+    /// Fills a 2D texture from a width x height buffer and builds <paramref name="mipmapLevel"/> levels
+    /// below it. The buffer must be width x height and so must the texture, unless
+    /// <paramref name="resize"/> is set: then the buffer is resampled to the texture's size first.
+    /// </summary>
+    public static void UploadTexture(uint handle, nint buffer, int width, int height, bool resize, int mipmapLevel) =>
+        NativeTextures.Upload(handle, buffer, width, height, resize, mipmapLevel);
 
-    /// <summary>A cubemap from a strip of six square faces stacked vertically (height = 6 x side); 0 on failure.</summary>
-    public static uint NewCubemapTextureFromImageData(nint strip, int side, int mipmapLevel) => throw new NotImplementedException();
+    /// <summary>
+    /// A cubemap from a strip of six square faces stacked vertically (height = 6 x side), with
+    /// <paramref name="mipmapLevel"/> levels built below level 0; 0 on failure. A null strip allocates an
+    /// unfilled cubemap; a strip of another size is refused.
+    /// </summary>
+    public static uint NewCubemapTextureFromImageData(nint strip, int side, int mipmapLevel) =>
+        NativeTextures.NewCubemap(strip, side, mipmapLevel);
 
-    public static void FillCubemapTexture(uint handle, nint strip, int side, int mipmapLevel) => throw new NotImplementedException();
+    /// <summary>Fills a cubemap from a side x (6 x side) strip; faces of a side other than the cubemap's are resampled to it.</summary>
+    public static void FillCubemapTexture(uint handle, nint strip, int side, int mipmapLevel) =>
+        NativeTextures.FillCubemap(handle, strip, side, mipmapLevel);
 
-    public static void FillCubemapTextureFromFile(string path, uint handle) => throw new NotImplementedException();
+    /// <summary>Decodes a strip file and fills the cubemap with it (<see cref="CubemapMipmapLevel"/> levels below level 0).</summary>
+    public static void FillCubemapTextureFromFile(string path, uint handle) => NativeTextures.FillCubemapFromFile(path, handle);
 
-    /// <summary>Fills six 2D textures (left, right, up, down, front, back) from a strip file.</summary>
-    public static void Fill6SidedFromFile(string path, uint[] handles) => throw new NotImplementedException();
+    /// <summary>
+    /// Fills six 2D textures (left, right, up, down, front, back) from a strip file: strip faces 1, 0, 2,
+    /// 3, 4, 5, each resampled to its texture's size when that differs.
+    /// </summary>
+    public static void Fill6SidedFromFile(string path, uint[] handles) => NativeTextures.Fill6SidedFromFile(path, handles);
 
-    /// <summary>Deletes a texture; callable on any thread (without a GL context the deletion is queued).</summary>
-    public static void DestroyNativeTexture(uint handle) => throw new NotImplementedException();
+    /// <summary>Deletes a texture; callable on any thread (without a GL context the deletion is queued for the main thread's next frame).</summary>
+    public static void DestroyNativeTexture(uint handle) => NativeTextures.Destroy(handle);
 }

@@ -54,6 +54,7 @@ public sealed class FrameLoop(AppWindow window, Scene scene, ScriptPlayer? scrip
         Raylib.BeginDrawing();
         scene.Step();
         PluginEvents.RunPending();
+        Gl.GpuTextures.DrainDeletions(); // textures released on threads without a GL context
         Overlay?.Invoke();
         var saved = true;
         if (script?.PendingScreenshot is { } shot && !(saved = Screenshot.Save(shot.Path)))
