@@ -3,13 +3,16 @@ using Ravo360;
 
 // Benchmarks, run under the current display:  dotnet run -c Release --project tools/Bench -- <name>
 //   frametime   the test sphere for 600 frames without a frame cap; prints mean, p95 and max frame times
+//   decode FILE [N]  decodes FILE N times (default 20) through the plugin; prints "decode_mps <median MP/s>"
 var name = args.FirstOrDefault() ?? "";
 switch (name)
 {
     case "frametime":
         return FrameTime();
+    case "decode":
+        return Ravo360.Bench.DecodeBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: Bench frametime");
+        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N]");
         return 2;
 }
 

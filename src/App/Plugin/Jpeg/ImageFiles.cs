@@ -1,0 +1,66 @@
+using System.Buffers;
+
+namespace Ravo360.Plugin.Jpeg;
+
+/// <summary>A whole file's bytes in a pooled array (reused, so reading a file costs no fresh memory); dispose to give it back.</summary>
+internal sealed class FileBytes : IDisposable
+{
+    private byte[]? _array;
+
+    public FileBytes(byte[] array, int length)
+    {
+        _array = array;
+        Length = length;
+    }
+
+    public int Length { get; }
+    public ReadOnlySpan<byte> Span => _array.AsSpan(0, Length);
+    public byte[] Array => _array ?? throw new ObjectDisposedException(nameof(FileBytes));
+
+    public void Dispose()
+    {
+        var a = Interlocked.Exchange(ref _array, null);
+        if (a != null) ArrayPool<byte>.Shared.Return(a);
+    }
+}
+
+/// <summary>Reading whole image files, bounded, without exceptions.</summary>
+internal static class ImageFiles
+{
+    /// <summary>Largest file read whole (a 16K x 8K JPEG at top quality is well under this).</summary>
+    public const long MaxFileBytes = 512L << 20;
+
+    public static FileBytes? ReadAll(string path, out string error)
+    {
+        error = "";
+        if (string.IsNullOrEmpty(path))
+        {
+            error = "no path";
+            return null;
+        }
+        byte[]? array = null;
+        try
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var length = RandomAccess.GetLength(handle);
+            if (length == 0) { error = "empty file"; return null; }
+            if (length > MaxFileBytes) { error = $"file of {length} bytes is too large"; return null; }
+            array = ArrayPool<byte>.Shared.Rent((int)length);
+            var n = 0;
+            while (n < length)
+            {
+                var r = RandomAccess.Read(handle, array.AsSpan(n, (int)length - n), n);
+                if (r <= 0) break;
+                n += r;
+            }
+            if (n != length) { error = "file shrank while being read"; ArrayPool<byte>.Shared.Return(array); return null; }
+            return new FileBytes(array, n);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (array != null) ArrayPool<byte>.Shared.Return(array);
+            error = e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message;
+            return null;
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Ravo360.Plugin.Jpeg;
+
+/// <summary>What a JPEG's header says: its size, subsampling and colour space (TJSAMP_*, TJCS_*).</summary>
+internal readonly record struct JpegInfo(int Width, int Height, int Subsamp, int Colorspace);
+
+/// <summary>
+/// JPEG decoding through TurboJPEG, straight into a <see cref="NativeBuffers"/> buffer (no copy).
+/// RGBA out, alpha 255; CMYK and YCCK files are decoded as CMYK into the same buffer and converted
+/// to RGB in place (Adobe's inverted CMYK, as real files store it). Truncated or slightly corrupt
+/// files decode with a warning to the part the library could recover. Failures come back as 0 with
+/// a reason; nothing throws for bad data.
+/// </summary>
+internal static unsafe class JpegDecoder
+{
+    /// <summary>Largest width or height accepted from a header.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>Largest declared pixel count accepted (16384 x 8192: a 512 MiB RGBA buffer).</summary>
+    public const long MaxPixels = 16384L * 8192;
+
+    private static JpegScale[]? s_factors;
+
+    /// <summary>The library's scaling factors of at most 1/1, largest first.</summary>
+    public static JpegScale[] DownFactors => s_factors ??= LoadFactors();
+
+    private static JpegScale[] LoadFactors()
+    {
+        var list = new List<JpegScale>();
+        var p = TurboJpegNative.GetScalingFactors(out var n);
+        if (p != null)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (p[i].Num > 0 && p[i].Denom > 0 && p[i].Num <= p[i].Denom) list.Add(new JpegScale(p[i].Num, p[i].Denom));
+            }
+        }
+        if (list.Count == 0) list.Add(JpegScale.One);
+        list.Sort((a, b) => ((long)b.Num * a.Denom).CompareTo((long)a.Num * b.Denom));
+        return [.. list];
+    }
+
+    /// <summary>
+    /// The factor for "scale by 1/n": 1/n itself when the library has it (1/2, 1/4, 1/8), otherwise
+    /// the largest factor below 1/n (the nearest smaller output), or the smallest there is.
+    /// n below 2 means full size.
+    /// </summary>
+    public static JpegScale FactorForDivisor(int n)
+    {
+        if (n <= 1) return JpegScale.One;
+        var factors = DownFactors;
+        foreach (var f in factors)
+        {
+            if ((long)f.Num * n <= f.Denom) return f; // f <= 1/n; the list is largest first
+        }
+        return factors[^1];
+    }
+
+    /// <summary>The smallest factor whose output is still at least minW x minH (1/1 when none is).</summary>
+    public static JpegScale SmallestCovering(int width, int height, int minW, int minH)
+    {
+        var best = JpegScale.One;
+        foreach (var f in DownFactors)
+        {
+            if (f.Apply(width) >= minW && f.Apply(height) >= minH) best = f;
+        }
+        return best;
+    }
+
+    /// <summary>Reads the header; false with a reason when it is not a JPEG this decoder accepts.</summary>
+    public static bool TryReadHeader(ReadOnlySpan<byte> jpeg, out JpegInfo info, out string error)
+    {
+        info = default;
+        error = "";
+        if (jpeg.Length < 4 || jpeg[0] != 0xFF || jpeg[1] != 0xD8)
+        {
+            error = jpeg.Length == 0 ? "empty file" : "not a JPEG (no start-of-image marker)";
+            return false;
+        }
+        var handle = TurboJpegHandles.Decompressor(out var herr);
+        if (handle == 0)
+        {
+            error = herr!;
+            return false;
+        }
+        int w, h, sub, cs;
+        fixed (byte* src = jpeg)
+        {
+            var rc = TurboJpegNative.DecompressHeader3(handle, src, new CULong((nuint)jpeg.Length), out w, out h, out sub, out cs);
+            if (rc != 0 && (TurboJpegNative.GetErrorCode(handle) != TurboJpegNative.ErrorWarning || w <= 0 || h <= 0))
+            {
+                error = "bad header: " + TurboJpegNative.ErrorText(handle);
+                TurboJpegHandles.ResetDecompressor();
+                return false;
+            }
+        }
+        if (w <= 0 || h <= 0)
+        {
+            error = $"bad header: size {w}x{h}";
+            return false;
+        }
+        if (w > MaxSide || h > MaxSide || (long)w * h > MaxPixels)
+        {
+            error = $"declared size {w}x{h} is over the limit ({MaxSide} a side, {MaxPixels} pixels)";
+            return false;
+        }
+        info = new JpegInfo(w, h, sub, cs);
+        return true;
+    }
+
+    /// <summary>
+    /// Decodes at the given DCT scale into a new RGBA buffer. 0 with a reason on failure (no buffer
+    /// is left behind); <paramref name="warning"/> is set when the library recovered from damage.
+    /// </summary>
+    public static nint Decode(ReadOnlySpan<byte> jpeg, JpegScale scale, out int width, out int height, out string error, out string? warning)
+    {
+        width = height = 0;
+        warning = null;
+        if (!TryReadHeader(jpeg, out var info, out error)) return 0;
+        return Decode(jpeg, info, scale, out width, out height, out error, out warning);
+    }
+
+    /// <summary>As <see cref="Decode(ReadOnlySpan{byte}, JpegScale, out int, out int, out string, out string?)"/> with the header already read.</summary>
+    public static nint Decode(ReadOnlySpan<byte> jpeg, in JpegInfo info, JpegScale scale, out int width, out int height, out string error, out string? warning)
+    {
+        width = height = 0;
+        warning = null;
+        error = "";
+        var handle = TurboJpegHandles.Decompressor(out var herr);
+        if (handle == 0)
+        {
+            error = herr!;
+            return 0;
+        }
+        var sw = scale.Apply(info.Width);
+        var sh = scale.Apply(info.Height);
+        var buffer = NativeBuffers.Allocate(sw, sh);
+        if (buffer == 0)
+        {
+            error = $"cannot allocate {sw}x{sh}";
+            return 0;
+        }
+        var prefault = PagePrefault.Start(buffer, (long)sw * sh * 4);
+        var cmyk = info.Colorspace is TurboJpegNative.ColorspaceCmyk or TurboJpegNative.ColorspaceYcck;
+        var format = cmyk ? TurboJpegNative.PixelFormatCmyk : TurboJpegNative.PixelFormatRgba;
+        int rc;
+        fixed (byte* src = jpeg)
+        {
+            rc = TurboJpegNative.Decompress2(handle, src, new CULong((nuint)jpeg.Length), (byte*)buffer, sw, sw * 4, sh,
+                format, TurboJpegNative.FlagLimitScans);
+        }
+        prefault?.Wait();
+        if (rc != 0)
+        {
+            var text = TurboJpegNative.ErrorText(handle);
+            if (TurboJpegNative.GetErrorCode(handle) != TurboJpegNative.ErrorWarning)
+            {
+                NativeBuffers.Free(buffer);
+                TurboJpegHandles.ResetDecompressor();
+                error = "cannot decode: " + text;
+                return 0;
+            }
+            warning = text;
+        }
+        if (cmyk) CmykToRgbaInPlace((byte*)buffer, (long)sw * sh);
+        width = sw;
+        height = sh;
+        return buffer;
+    }
+
+    /// <summary>
+    /// Converts Adobe-style inverted CMYK (what Photoshop and nearly every CMYK JPEG stores: 255 means
+    /// no ink) to RGBA in place: R = C*K/255, G = M*K/255, B = Y*K/255.
+    /// </summary>
+    internal static void CmykToRgbaInPlace(byte* p, long pixels)
+    {
+        for (long i = 0; i < pixels; i++, p += 4)
+        {
+            uint k = p[3];
+            p[0] = Div255(p[0] * k);
+            p[1] = Div255(p[1] * k);
+            p[2] = Div255(p[2] * k);
+            p[3] = 255;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte Div255(uint v) => (byte)((v + 128 + ((v + 128) >> 8)) >> 8);
+}

@@ -1,0 +1,109 @@
+using static Ravo360.Plugin.Ravo360PluginBase;
+
+namespace Ravo360.Plugin.Xmp;
+
+/// <summary>
+/// Decides what kind of panorama a JPEG holds from its header segments only:
+/// <list type="number">
+/// <item>GImage:Data (a second eye) with GPano crop fields: a dual-eye photo (CardboardCameraPano).</item>
+/// <item>GImage without GPano (for instance beside GDepth depth data): not a panorama.</item>
+/// <item>GPano naming a projection other than equirectangular: not a panorama we show.</item>
+/// <item>GPano equirectangular (ProjectionType, or the full-panorama size without a ProjectionType):
+/// NormalPanoWithGMeta, or top/bottom stereo when the picture is two of the GPano crops stacked.</item>
+/// <item>No GPano: 2:1 (within 0.5%) and at least 1024 wide is NormalPano; square and at least 2048
+/// wide (each eye at least 2048 x 1024) is top/bottom stereo, top half left eye. The size floors keep
+/// icons, cube faces and test pictures out.</item>
+/// </list>
+/// Anything else, and anything this decoder could not decode (no frame before the first scan,
+/// precision other than 8 bits, lossless or hierarchical coding, a size over the decoder's limits),
+/// is PanoMediaTypeUnknown.
+/// </summary>
+internal static class PanoTypeDetector
+{
+    public const int MinNormalPanoWidth = 1024;
+    public const int MinStereoSide = 2048;
+
+    public static PanoMediaType Detect(string path, out string reason)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 16384);
+            var header = JpegHeaderReader.Read(fs, out var error);
+            if (header == null)
+            {
+                reason = error;
+                return PanoMediaType.PanoMediaTypeUnknown;
+            }
+            return Detect(header, PanoXmp.From(header), out reason);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = e.Message;
+            return PanoMediaType.PanoMediaTypeUnknown;
+        }
+    }
+
+    /// <summary>Whether the decoder can read a picture with this header at all, with the reason when not.</summary>
+    public static bool IsDecodable(JpegHeader h, out string reason)
+    {
+        reason = "";
+        if (!h.HasFrame) reason = "no frame header before the first scan";
+        else if (!h.ReachedScan) reason = "no scan after the header";
+        else if (h.Precision != 8) reason = $"{h.Precision}-bit samples are not supported";
+        else if (h.FrameType is not (0 or 1 or 2 or 9 or 10)) reason = $"frame type SOF{h.FrameType} is not supported";
+        else if (h.Width <= 0 || h.Height <= 0) reason = $"size {h.Width}x{h.Height}";
+        else if (h.Width > Jpeg.JpegDecoder.MaxSide || h.Height > Jpeg.JpegDecoder.MaxSide || (long)h.Width * h.Height > Jpeg.JpegDecoder.MaxPixels)
+            reason = $"declared size {h.Width}x{h.Height} is over the limit";
+        return reason.Length == 0;
+    }
+
+    public static PanoMediaType Detect(JpegHeader h, PanoXmp x, out string reason)
+    {
+        if (!IsDecodable(h, out reason)) return PanoMediaType.PanoMediaTypeUnknown;
+        int w = h.Width, ht = h.Height;
+        if (x.HasGImage && x.HasGPano && x.HasCrop)
+        {
+            reason = "GImage second eye with GPano crop";
+            return PanoMediaType.CardboardCameraPano;
+        }
+        if (x.HasGImage && !x.HasGPano)
+        {
+            reason = x.HasGDepth ? "GImage beside GDepth, no GPano: a depth photo" : "GImage without GPano";
+            return PanoMediaType.PanoMediaTypeUnknown;
+        }
+        if (x.HasGPano)
+        {
+            if (x.ProjectionType != null && !x.IsEquirectangular)
+            {
+                reason = $"GPano projection '{x.ProjectionType}'";
+                return PanoMediaType.PanoMediaTypeUnknown;
+            }
+            if (x.IsEquirectangular)
+            {
+                if (x.HasCrop && Near((double)ht * x.CroppedAreaImageWidthPixels!.Value,
+                        2.0 * w * x.CroppedAreaImageHeightPixels!.Value))
+                {
+                    reason = "GPano equirectangular, picture is two crops stacked";
+                    return PanoMediaType.Stereo_TopLeftBottomRight;
+                }
+                reason = "GPano equirectangular";
+                return PanoMediaType.NormalPanoWithGMeta;
+            }
+            // GPano fields that say neither: judged by shape like a file without GPano.
+        }
+        if (Near(w, 2.0 * ht) && w >= MinNormalPanoWidth)
+        {
+            reason = "2:1 picture";
+            return PanoMediaType.NormalPano;
+        }
+        if (w == ht && w >= MinStereoSide)
+        {
+            reason = "square picture: top/bottom stereo";
+            return PanoMediaType.Stereo_TopLeftBottomRight;
+        }
+        reason = $"{w}x{ht} without panorama metadata";
+        return PanoMediaType.PanoMediaTypeUnknown;
+    }
+
+    private static bool Near(double a, double b) => Math.Abs(a - b) <= 0.005 * Math.Max(a, b);
+}
