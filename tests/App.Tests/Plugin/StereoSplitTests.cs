@@ -169,6 +169,25 @@ public sealed class StereoSplitTests : IDisposable
     }
 
     [Fact]
+    public void Top_bottom_photo_with_per_eye_GPano_keeps_it_scaled()
+    {
+        // GPano written for one 4096 x 2048 eye of a 4096 x 4096 pair; the pixels are 512 x 512.
+        var src = _temp.Write("tbg.jpg", WithSegments(Jpeg(512, 512, (_, y) => y < 256 ? ((byte)220, (byte)30, (byte)30) : ((byte)30, (byte)200, (byte)40)),
+            XmpSegment(StandardPacket("GPano:ProjectionType=\"equirectangular\" GPano:CroppedAreaImageWidthPixels=\"4096\" " +
+                "GPano:CroppedAreaImageHeightPixels=\"2048\" GPano:FullPanoWidthPixels=\"4096\" GPano:FullPanoHeightPixels=\"2048\" GPano:InitialViewHeadingDegrees=\"-90\""))));
+        Assert.Equal(PanoType.Stereo_TopLeftBottomRight, Ravo360PluginBase.DetectPanoType(src));
+        var id = Ravo360PluginBase.PreloadCcFromPath(src, _temp.File("cache"), 4096, true, false, out var meta, out _);
+        Assert.True(id > 0);
+        Assert.Equal(new GPanoMeta
+        {
+            GPano_CroppedAreaImageWidthPixels = 512, GPano_CroppedAreaImageHeightPixels = 256,
+            GPano_FullPanoWidthPixels = 512, GPano_FullPanoHeightPixels = 256, GPano_InitialViewHeadingDegrees = -90,
+        }, meta);
+        AssertFileColor(Eye(id, "left"), 256, 128, (220, 30, 30));
+        AssertFileColor(Eye(id, "right"), 256, 128, (30, 200, 40));
+    }
+
+    [Fact]
     public void Top_bottom_quarter_downsizing()
     {
         var src = _temp.Write("tb.jpg", Jpeg(1024, 1024, (_, y) => y < 512 ? ((byte)220, (byte)30, (byte)30) : ((byte)30, (byte)200, (byte)40)));

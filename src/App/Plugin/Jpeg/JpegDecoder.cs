@@ -98,7 +98,7 @@ internal static unsafe class JpegDecoder
         }
         if (w <= 0 || h <= 0)
         {
-            error = $"bad header: size {w}x{h}";
+            error = $"no picture: the header ends without a frame (size {w}x{h})";
             return false;
         }
         if (w > MaxSide || h > MaxSide || (long)w * h > MaxPixels)

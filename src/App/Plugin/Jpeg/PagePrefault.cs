@@ -28,7 +28,7 @@ internal static partial class PagePrefault
 
     private static volatile bool s_populateWorks = true;
 
-    [LibraryImport("libc", EntryPoint = "madvise", SetLastError = true)]
+    [LibraryImport("libc.so.6", EntryPoint = "madvise", SetLastError = true)]
     private static partial int Madvise(nint addr, nuint length, int advice);
 
     /// <summary>Starts preparing the buffer; the returned task (if any) ends when every page is mapped.</summary>
