@@ -54,15 +54,22 @@ internal static partial class PagePrefault
 
     private static void Populate(nint first, nint last)
     {
-        // Top down, in the decoder's order, so it finds its rows mapped.
-        for (var p = first; p < last; p += (nint)Chunk)
+        try
         {
-            var n = (nuint)Math.Min(Chunk, last - p);
-            if (Madvise(p, n, MadvPopulateWrite) != 0)
+            // Top down, in the decoder's order, so it finds its rows mapped.
+            for (var p = first; p < last; p += (nint)Chunk)
             {
-                if (Marshal.GetLastPInvokeError() == 22) s_populateWorks = false; // EINVAL: not supported here
-                return;
+                var n = (nuint)Math.Min(Chunk, last - p);
+                if (Madvise(p, n, MadvPopulateWrite) != 0)
+                {
+                    if (Marshal.GetLastPInvokeError() == 22) s_populateWorks = false; // EINVAL: not supported here
+                    return;
+                }
             }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Enabled = false;
         }
     }
 }
