@@ -8,9 +8,25 @@ namespace Ravo360.Plugin;
 /// remembered, so uploads can check a buffer against the texture it fills, and only pointers handed
 /// out here are ever freed.
 /// </summary>
-public static unsafe class NativeBuffers
+/// <remarks>
+/// Fresh memory costs its page faults on first write: for a 6080 x 3040 decode they took as long as
+/// the decode itself. The viewer decodes, uploads and frees one panorama after another, so a couple
+/// of freed large blocks are kept and handed out again, and fresh large blocks are aligned and
+/// marked for huge pages (far fewer faults).
+/// </remarks>
+public static unsafe partial class NativeBuffers
 {
-    private static readonly ConcurrentDictionary<nint, (int Width, int Height)> Sizes = new();
+    /// <summary>Blocks at least this big are kept for reuse and get huge pages.</summary>
+    public const long LargeBytes = 8L << 20;
+
+    private const int MaxSpares = 2;
+    private const long HugePage = 2L << 20;
+    private const int MadvHugePage = 14;
+
+    private static readonly ConcurrentDictionary<nint, Block> Live = new();
+    private static readonly List<(nint Pointer, long Capacity)> Spares = [];
+
+    private readonly record struct Block(int Width, int Height, long Capacity);
 
     /// <summary>A new uninitialised width x height RGBA buffer; null for a non-positive or oversized request.</summary>
     public static nint Allocate(int width, int height)
@@ -18,16 +34,16 @@ public static unsafe class NativeBuffers
         if (width <= 0 || height <= 0) return 0;
         var bytes = (long)width * height * 4;
         if (bytes > int.MaxValue * 4L) return 0;
-        var p = (nint)NativeMemory.Alloc((nuint)bytes);
-        Sizes[p] = (width, height);
+        var (p, capacity) = bytes >= LargeBytes ? TakeLarge(bytes) : ((nint)NativeMemory.Alloc((nuint)bytes), bytes);
+        Live[p] = new Block(width, height, capacity);
         return p;
     }
 
     public static bool TryGetSize(nint buffer, out int width, out int height)
     {
-        if (buffer != 0 && Sizes.TryGetValue(buffer, out var size))
+        if (buffer != 0 && Live.TryGetValue(buffer, out var block))
         {
-            (width, height) = size;
+            (width, height) = (block.Width, block.Height);
             return true;
         }
         width = height = 0;
@@ -42,14 +58,70 @@ public static unsafe class NativeBuffers
     public static void Free(nint buffer)
     {
         if (buffer == 0) return;
-        if (!Sizes.TryRemove(buffer, out _))
+        if (!Live.TryRemove(buffer, out var block))
         {
             Ravo360Plugin.LogWarn($"FreeData: 0x{buffer:X} is not a live buffer; ignored.");
             return;
         }
-        NativeMemory.Free((void*)buffer);
+        if (block.Capacity < LargeBytes)
+        {
+            NativeMemory.Free((void*)buffer);
+            return;
+        }
+        lock (Spares)
+        {
+            Spares.Add((buffer, block.Capacity));
+            // Keep the most recently freed; the oldest goes back to the system.
+            if (Spares.Count <= MaxSpares) return;
+            buffer = Spares[0].Pointer;
+            Spares.RemoveAt(0);
+        }
+        NativeMemory.AlignedFree((void*)buffer);
+    }
+
+    /// <summary>Returns the kept blocks to the system (for example when the app is paused).</summary>
+    public static void TrimSpares()
+    {
+        List<(nint Pointer, long Capacity)> spares;
+        lock (Spares)
+        {
+            spares = [.. Spares];
+            Spares.Clear();
+        }
+        foreach (var (p, _) in spares) NativeMemory.AlignedFree((void*)p);
     }
 
     /// <summary>Number of live buffers: tests use it to find leaks.</summary>
-    public static int LiveCount => Sizes.Count;
+    public static int LiveCount => Live.Count;
+
+    private static (nint Pointer, long Capacity) TakeLarge(long bytes)
+    {
+        lock (Spares)
+        {
+            // A kept block that fits without wasting more than half of itself.
+            for (var i = Spares.Count - 1; i >= 0; i--)
+            {
+                var spare = Spares[i];
+                if (spare.Capacity < bytes || spare.Capacity > bytes * 2) continue;
+                Spares.RemoveAt(i);
+                return spare;
+            }
+        }
+        var capacity = (bytes + HugePage - 1) / HugePage * HugePage;
+        var p = (nint)NativeMemory.AlignedAlloc((nuint)capacity, (nuint)HugePage);
+        AdviseHugePages(p, capacity);
+        return (p, capacity);
+    }
+
+    private static bool _adviceUnavailable;
+
+    private static void AdviseHugePages(nint p, long bytes)
+    {
+        if (_adviceUnavailable || !OperatingSystem.IsLinux()) return;
+        try { _ = Madvise(p, (nuint)bytes, MadvHugePage); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _adviceUnavailable = true; }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "madvise")]
+    private static partial int Madvise(nint address, nuint length, int advice);
 }

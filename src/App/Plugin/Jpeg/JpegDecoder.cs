@@ -142,7 +142,6 @@ internal static unsafe class JpegDecoder
             error = $"cannot allocate {sw}x{sh}";
             return 0;
         }
-        var prefault = PagePrefault.Start(buffer, (long)sw * sh * 4);
         var cmyk = info.Colorspace is TurboJpegNative.ColorspaceCmyk or TurboJpegNative.ColorspaceYcck;
         var format = cmyk ? TurboJpegNative.PixelFormatCmyk : TurboJpegNative.PixelFormatRgba;
         int rc;
@@ -151,7 +150,6 @@ internal static unsafe class JpegDecoder
             rc = TurboJpegNative.Decompress2(handle, src, new CULong((nuint)jpeg.Length), (byte*)buffer, sw, sw * 4, sh,
                 format, TurboJpegNative.FlagLimitScans);
         }
-        prefault?.Wait();
         if (rc != 0)
         {
             var text = TurboJpegNative.ErrorText(handle);
