@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Ravo360.Plugin.Imaging;
 using Ravo360.Plugin.Textures;
 using Xunit;
 
@@ -85,7 +86,7 @@ public sealed unsafe class TextureMipChainTests
         fixed (uint* s = source)
         fixed (uint* t = target)
         {
-            Resampler.Resize(s, sw, sh, t, dw, dh);
+            Resampler.ResizeInto((nint)s, sw * 4, sw, sh, (nint)t, dw * 4, dw, dh);
         }
 
         return target;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Ravo360.Engine.Gl;
+using Ravo360.Plugin.Imaging;
 
 namespace Ravo360.Plugin.Textures;
 
@@ -104,7 +105,7 @@ internal static unsafe class NativeTextures
         nint scaled = (nint)NativeMemory.Alloc((nuint)info.Width * (nuint)info.Height * 4);
         try
         {
-            Resampler.Resize((uint*)buffer, width, height, (uint*)scaled, info.Width, info.Height);
+            Resampler.ResizeInto(buffer, width * 4, width, height, scaled, info.Width * 4, info.Width, info.Height);
             Fill2D(Op, handle, info, scaled, mipmapLevel);
         }
         finally
@@ -247,7 +248,7 @@ internal static unsafe class NativeTextures
             nint scaled = (nint)NativeMemory.Alloc((nuint)info.Width * (nuint)info.Height * 4);
             try
             {
-                Resampler.Resize((uint*)face, side, side, (uint*)scaled, info.Width, info.Height);
+                Resampler.ResizeInto(face, side * 4, side, side, scaled, info.Width * 4, info.Width, info.Height);
                 Fill2D(op, handle, info, scaled, Ravo360PluginBase.CubemapMipmapLevel, wait: false);
             }
             finally
@@ -312,7 +313,7 @@ internal static unsafe class NativeTextures
                 nint pixels = Face(strip, side, face);
                 if (scaled != 0)
                 {
-                    Resampler.Resize((uint*)pixels, side, side, (uint*)scaled, cubeSide, cubeSide);
+                    Resampler.ResizeInto(pixels, side * 4, side, side, scaled, cubeSide * 4, cubeSide, cubeSide);
                     pixels = scaled;
                 }
 
