@@ -1,3 +1,4 @@
+using Ravo360.TestSupport;
 using System.Runtime.InteropServices;
 using Ravo360.Engine.Gl;
 using Ravo360.Engine.Rendering;

@@ -1,3 +1,4 @@
+using Ravo360.TestSupport;
 using Raylib_cs;
 using Ravo360.Engine.Gl;
 using Ravo360.Engine.Tests.TestSupport;

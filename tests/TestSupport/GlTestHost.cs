@@ -4,23 +4,12 @@ using Ravo360.Engine.Gl;
 using Ravo360.Engine.Window;
 using Xunit;
 
-namespace Ravo360.App.Tests.TestSupport;
-
-/// <summary>
-/// Tests that use the GL window (rendering, textures, worker GL contexts) share one window and must not
-/// run concurrently: put them in this collection.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GlCollection
-{
-    public const string Name = "GL";
-}
+namespace Ravo360.TestSupport;
 
 /// <summary>
 /// The process's one test window (raylib allows a single window per process), owned by a dedicated
 /// thread that is the "window thread" (the app's main thread) for every GL test. Work is marshalled
 /// onto it with Run; worker-thread work (loader contexts) runs through <see cref="OnWorker"/>.
-/// Adapted from the engine tests' host.
 /// </summary>
 public sealed unsafe class GlTestHost
 {
