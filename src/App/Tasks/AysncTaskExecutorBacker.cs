@@ -171,16 +171,7 @@ public class AysncTaskExecutorBacker
 
         if (!ExcuteOnRenderThread)
         {
-            try
-            {
-                task.DoInBackground();
-                task.TryChangeStatus(TaskStatus.Running, TaskStatus.Succeeded);
-            }
-            catch (Exception e)
-            {
-                Ravo360Plugin.LogDebug("doInBackground exception:" + e);
-                task.TryChangeStatus(TaskStatus.Running, TaskStatus.Failed);
-            }
+            RunWork(task);
         }
         else
         {
@@ -295,19 +286,25 @@ public class AysncTaskExecutorBacker
         Ravo360Plugin.LogDebug($"{this} is running on render thread");
         if (task.Status == TaskStatus.Running)
         {
-            try
-            {
-                task.DoInBackground();
-                task.TryChangeStatus(TaskStatus.Running, TaskStatus.Succeeded);
-            }
-            catch (Exception e)
-            {
-                Ravo360Plugin.LogDebug("doInBackground exception:" + e);
-                task.TryChangeStatus(TaskStatus.Running, TaskStatus.Failed);
-            }
+            RunWork(task);
         }
         // else: cancelled while queued for the render thread; its worker has dropped it, so no work.
 
         lock (RenderEventQueue) RenderEventQueue.RemoveFirst();
+    }
+
+    /// <summary>The work step on whichever thread runs it; a throw fails the task unless it was cancelled meanwhile.</summary>
+    private static void RunWork(AsyncTask task)
+    {
+        try
+        {
+            task.DoInBackground();
+            task.TryChangeStatus(TaskStatus.Running, TaskStatus.Succeeded);
+        }
+        catch (Exception e)
+        {
+            Ravo360Plugin.LogDebug("doInBackground exception:" + e);
+            task.TryChangeStatus(TaskStatus.Running, TaskStatus.Failed);
+        }
     }
 }
