@@ -224,16 +224,7 @@ public static unsafe class GpuTextures
         DrainErrors(gl);
         int previous = gl.GetInteger(BindingQuery(info.Kind));
         gl.BindTexture(target, name);
-        gl.TexParameter(target, TextureParameterName.TextureBaseLevel, 0);
-        gl.TexParameter(target, TextureParameterName.TextureMaxLevel, levels - 1);
-        gl.TexParameter(target, TextureParameterName.TextureMinFilter, (int)(levels > 1 ? TextureMinFilter.LinearMipmapLinear : TextureMinFilter.Linear));
-        gl.TexParameter(target, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
-        gl.TexParameter(target, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
-        gl.TexParameter(target, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
-        if (info.Kind == GpuTextureKind.Cubemap)
-        {
-            gl.TexParameter(target, TextureParameterName.TextureWrapR, (int)TextureWrapMode.ClampToEdge);
-        }
+        ApplySampling(gl, target, info.Kind, levels);
 
         gl.BindTexture(target, (uint)previous);
         Check(gl, $"setting the sampling of texture {name}");
@@ -344,15 +335,7 @@ public static unsafe class GpuTextures
         GLEnum error = gl.GetError();
         if (error == GLEnum.NoError)
         {
-            gl.TexParameter(target, TextureParameterName.TextureMaxLevel, 0);
-            gl.TexParameter(target, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Linear);
-            gl.TexParameter(target, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
-            gl.TexParameter(target, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
-            gl.TexParameter(target, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
-            if (info.Kind == GpuTextureKind.Cubemap)
-            {
-                gl.TexParameter(target, TextureParameterName.TextureWrapR, (int)TextureWrapMode.ClampToEdge);
-            }
+            ApplySampling(gl, target, info.Kind, 1);
         }
 
         gl.BindTexture(target, (uint)previous);
@@ -477,5 +460,17 @@ public static unsafe class GpuTextures
             DrainErrors(gl);
             throw new InvalidOperationException($"GL error {error} {what}.");
         }
+    }
+
+    /// <summary>Filtering and clamping for the bound texture, sampling only the first <paramref name="levels"/> levels.</summary>
+    private static void ApplySampling(GL gl, TextureTarget target, GpuTextureKind kind, int levels)
+    {
+        gl.TexParameter(target, TextureParameterName.TextureBaseLevel, 0);
+        gl.TexParameter(target, TextureParameterName.TextureMaxLevel, levels - 1);
+        gl.TexParameter(target, TextureParameterName.TextureMinFilter, (int)(levels > 1 ? TextureMinFilter.LinearMipmapLinear : TextureMinFilter.Linear));
+        gl.TexParameter(target, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
+        gl.TexParameter(target, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
+        gl.TexParameter(target, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
+        if (kind == GpuTextureKind.Cubemap) gl.TexParameter(target, TextureParameterName.TextureWrapR, (int)TextureWrapMode.ClampToEdge);
     }
 }
