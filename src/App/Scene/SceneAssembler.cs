@@ -2,6 +2,7 @@ using Ravo360.Engine.Core;
 using Ravo360.Engine.Rendering;
 using Ravo360.Engine.Storage;
 using Ravo360.Platforms.HeadTracking;
+using Ravo360.Tasks;
 
 namespace Ravo360.Scene;
 
@@ -13,6 +14,9 @@ public static class SceneAssembler
 
     public static void Assemble(Engine.Core.Scene scene, SettingsFile settings)
     {
+        // The worker pools come first: everything that loads hands its work to them.
+        scene.CreateObject("AsyncTaskExecutor").AddComponent<AsyncTaskExecutor>();
+
         var fov = settings.GetFloat("view.fieldOfView", 75f);
         var head = scene.CreateObject(CameraName);
         var camera = head.AddComponent<Camera>();

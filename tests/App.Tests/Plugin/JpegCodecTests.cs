@@ -1,3 +1,4 @@
+using Ravo360.TestSupport;
 using Ravo360.Plugin;
 using Ravo360.Plugin.Jpeg;
 using Xunit;

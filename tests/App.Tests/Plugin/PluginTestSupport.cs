@@ -177,26 +177,4 @@ internal static unsafe class PluginTestSupport
         var order = Enumerable.Range(0, count).Reverse().ToArray();
         return WithSegments(leftJpeg, [XmpSegment(std), .. ExtendedChunks(Guid1, ext, sizes, order)]);
     }
-
-    public sealed class TempFolder : IDisposable
-    {
-        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ravo360-plugin-" + Guid.NewGuid().ToString("N"));
-
-        public TempFolder() => Directory.CreateDirectory(Path);
-
-        public string File(string name) => System.IO.Path.Combine(Path, name);
-
-        public string Write(string name, byte[] bytes)
-        {
-            var p = File(name);
-            System.IO.File.WriteAllBytes(p, bytes);
-            return p;
-        }
-
-        public void Dispose()
-        {
-            try { Directory.Delete(Path, recursive: true); }
-            catch (IOException) { }
-        }
-    }
 }

@@ -1,3 +1,4 @@
+using Ravo360.TestSupport;
 using System.Diagnostics;
 using Ravo360.Plugin;
 using Xunit;

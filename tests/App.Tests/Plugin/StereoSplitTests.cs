@@ -1,3 +1,4 @@
+using Ravo360.TestSupport;
 using Ravo360.Plugin;
 using Xunit;
 using static Ravo360.App.Tests.Plugin.PluginTestSupport;

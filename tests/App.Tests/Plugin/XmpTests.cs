@@ -1,3 +1,4 @@
+using Ravo360.TestSupport;
 using System.Text;
 using Ravo360.Plugin;
 using Ravo360.Plugin.Xmp;

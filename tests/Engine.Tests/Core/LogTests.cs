@@ -1,3 +1,4 @@
+using Ravo360.TestSupport;
 using System.Text.RegularExpressions;
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Tests.Storage;

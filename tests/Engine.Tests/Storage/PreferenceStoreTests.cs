@@ -1,3 +1,4 @@
+using Ravo360.TestSupport;
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Storage;
 using Xunit;
