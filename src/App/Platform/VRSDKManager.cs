@@ -7,4 +7,10 @@ namespace Ravo360.Platform;
 public static class VRSDKManager
 {
     public static bool IsOculusPlatform { get; set; } = true;
+
+    /// <summary>Cubemap panoramas may be handed to the renderer as native cubemap textures.</summary>
+    public static bool SupportNativeCubemap { get; set; } = true;
+
+    /// <summary>The compositor's overlay layers may be used.</summary>
+    public static bool SupportOculusOverlay { get; set; } = true;
 }
