@@ -53,6 +53,7 @@ public sealed class FrameLoop(AppWindow window, Scene scene, ScriptPlayer? scrip
 
         Raylib.BeginDrawing();
         scene.Step();
+        CompositorLayers.Draw(scene, Screen.Width, Screen.Height); // over the eye buffers, as a headset compositor
         PluginEvents.RunPending();
         Gl.GpuTextures.DrainDeletions(); // textures released on threads without a GL context
         Overlay?.Invoke();

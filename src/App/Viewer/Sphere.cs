@@ -1,0 +1,77 @@
+using Ravo360.Engine.Core;
+using Ravo360.Engine.Rendering;
+using Ravo360.Plugin;
+
+namespace Ravo360.Viewer;
+
+/// <summary>
+/// One eye's panorama sphere. The globe mesh puts the image centre (u = 0.5) at -Z and, seen from
+/// inside, left and right swapped; the shaders sample at (1 - u, -v) and the sphere is turned half round
+/// so that at yaw 0 the image centre is straight ahead (+Z) and the picture reads unmirrored.
+/// </summary>
+public sealed class Sphere : Component
+{
+    public MeshRenderer? render;
+    public Material? SphereMaterial;
+    public Shader? PanoShader;
+    public Shader? CcShader;
+
+    private bool _meshBuilt;
+
+    protected override void OnCreate()
+    {
+        render = GetComponent<MeshRenderer>() ?? AddComponent<MeshRenderer>();
+        PanoShader = Shader.Find("Unlit/SphereShader");
+        CcShader = Shader.Find("Unlit/SphereCCShader");
+        if (CcShader is null) Ravo360Plugin.LogError("cc shader not found");
+        if (render.Material is null && PanoShader is not null) render.Material = new Material(PanoShader);
+        SphereMaterial = render.Material;
+        Transform.LocalRotation = Rotations.Yaw(180);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_meshBuilt && render is not null)
+        {
+            _meshBuilt = true;
+            render.Mesh = GlobeMeshCreator.BuildGlobe(1, -1);
+            SphereMaterial?.EnableKeyword("_MainTex");
+        }
+        if (render is not null) render.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (render is not null) render.Enabled = false;
+    }
+
+    public void SetTexture(Texture? tex)
+    {
+        if (SphereMaterial is null) return;
+        SphereMaterial.SetTexture("_MainTex", tex);
+        if (PanoShader is not null) SphereMaterial.Shader = PanoShader;
+    }
+
+    public void SetCcTexture(Texture? tex, GPanoMeta meta, EdgeAvgInfo info)
+    {
+        // Without a full height the band cannot be placed; without the shader it cannot be drawn.
+        if (meta.GPano_FullPanoWidthPixels == 0 || meta.GPano_FullPanoHeightPixels <= 0 || CcShader is null || SphereMaterial is null)
+        {
+            SetTexture(tex);
+            return;
+        }
+        Ravo360Plugin.LogDebug("change shader: " + CcShader.Name);
+        SphereMaterial.Shader = CcShader;
+        SphereMaterial.SetTexture("_MainTex", tex);
+        SphereMaterial.EnableKeyword("_HeightRaito");
+        SphereMaterial.EnableKeyword("_TopYRaito");
+        SphereMaterial.SetColor("_TopPolarAvg", ToColor(info.Top));
+        SphereMaterial.SetColor("_BottomPolarAvg", ToColor(info.Bottom));
+        float h = meta.GPano_FullPanoHeightPixels;
+        Ravo360Plugin.LogDebug("set Height raito:" + (meta.GPano_CroppedAreaImageHeightPixels / h));
+        SphereMaterial.SetFloat("_TopYRaito", meta.GPano_CroppedAreaTopPixels / h);
+        SphereMaterial.SetFloat("_HeightRaito", meta.GPano_CroppedAreaImageHeightPixels / h);
+    }
+
+    private static Color ToColor(AvgColor c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
+}

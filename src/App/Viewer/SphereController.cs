@@ -1,0 +1,62 @@
+using Ravo360.Engine.Core;
+using Ravo360.Platform;
+using Ravo360.Tasks;
+
+namespace Ravo360.Viewer;
+
+/// <summary>The two eye spheres under one parent, which <see cref="SetRotation"/> turns.</summary>
+public sealed class SphereController : Component
+{
+    public const int EYE_LEFT = 0;
+    public const int EYE_RIGHT = 1;
+    public const int EYE_MAX = 2;
+
+    public Sphere? leftEyeSphere;
+    public Sphere? rightEyeSphere;
+    public RavoCameraRig? cameraRig;
+
+    public bool isStereo { get; private set; }
+
+    public bool Visible => leftEyeSphere is { Enabled: true };
+
+    public void SetTextureData(PanoTextureData ptd)
+    {
+        isStereo = ptd.TexIds is { Length: EYE_MAX };
+        var texs = ptd.Texs;
+        if (!isStereo)
+        {
+            leftEyeSphere?.SetTexture(texs?[EYE_LEFT]);
+            return;
+        }
+        var meta = ptd.content?.PanoMeta ?? default;
+        if (meta.GPano_FullPanoWidthPixels <= 0)
+        {
+            leftEyeSphere?.SetTexture(texs?[EYE_LEFT]);
+            rightEyeSphere?.SetTexture(texs?[EYE_RIGHT]);
+            return;
+        }
+        var info = ptd.content?.avgInfo ?? default;
+        leftEyeSphere?.SetCcTexture(texs?[EYE_LEFT], meta, info);
+        rightEyeSphere?.SetCcTexture(texs?[EYE_RIGHT], meta, info);
+    }
+
+    public void Show()
+    {
+        var rig = VRSDKManager.IsOculusPlatform ? cameraRig : Scene.FindComponent<RavoCameraRig>();
+        if (rig is not null) rig.usePerEyeCameras = isStereo;
+        if (leftEyeSphere is not null) leftEyeSphere.Enabled = true;
+        if (rightEyeSphere is not null) rightEyeSphere.Enabled = isStereo;
+    }
+
+    public void Hide()
+    {
+        if (leftEyeSphere is not null) leftEyeSphere.Enabled = false;
+        if (rightEyeSphere is not null) rightEyeSphere.Enabled = false;
+    }
+
+    public void SetRotation(float value)
+    {
+        var parent = leftEyeSphere?.Transform.Parent ?? Transform;
+        parent.LocalRotation = Rotations.Euler(0, -value, 0);
+    }
+}

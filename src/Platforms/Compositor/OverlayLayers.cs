@@ -1,0 +1,46 @@
+using System.Numerics;
+using Ravo360.Engine.Rendering;
+
+namespace Ravo360.Platforms.Compositor;
+
+public enum OverlayShape { Quad, Cubemap }
+
+/// <summary>A layer pose as the headset runtime takes it: right-handed, so Z points backwards compared to the engine.</summary>
+public readonly record struct OverlayPose(Vector3 Position, Quaternion Orientation)
+{
+    public static readonly OverlayPose Identity = new(Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Mirrors Z: converts between the engine's left-handed frame and the runtime's right-handed one (its own inverse).</summary>
+    public OverlayPose FlipZ() =>
+        new(Position with { Z = -Position.Z }, new Quaternion(-Orientation.X, -Orientation.Y, Orientation.Z, Orientation.W));
+}
+
+/// <summary>
+/// The headset's compositor layers as the app submits them. On the desktop the engine's compositor draws
+/// them over the window's eye viewports, so a headset counts as present.
+/// </summary>
+public static class OverlayLayers
+{
+    public static int MaxLayers => CompositorLayers.MaxLayers;
+
+    public static bool IsHeadsetPresent => true;
+
+    /// <summary>
+    /// Submits (or, with no left texture, clears) the layer of <paramref name="layerIndex"/>. The pose is in
+    /// head space when <paramref name="headLocked"/>, else in tracking space (the world on the desktop).
+    /// </summary>
+    public static bool SetOverlay(bool onTop, bool headLocked, uint leftTexture, uint rightTexture, OverlayPose pose,
+        Vector3 scale, int layerIndex, OverlayShape shape)
+    {
+        if (layerIndex < 0 || layerIndex >= MaxLayers) return false;
+        if (leftTexture == 0)
+        {
+            CompositorLayers.Clear(layerIndex);
+            return true;
+        }
+        var engine = pose.FlipZ();
+        return CompositorLayers.Submit(layerIndex, new CompositorLayer(
+            shape == OverlayShape.Cubemap ? CompositorShape.Cubemap : CompositorShape.Quad,
+            leftTexture, rightTexture, engine.Orientation, headLocked, scale, onTop));
+    }
+}

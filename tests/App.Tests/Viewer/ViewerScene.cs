@@ -1,0 +1,99 @@
+using Ravo360.Engine.Core;
+using Ravo360.Engine.Rendering;
+using Ravo360.Engine.Storage;
+using Ravo360.Platform;
+using Ravo360.TestSupport;
+using Ravo360.Viewer;
+
+namespace Ravo360.App.Tests.Viewer;
+
+/// <summary>
+/// The viewer's presentation as the app wires it: a head object carrying the camera rig, and the eye
+/// spheres (layers "Left" and "Right") under one parent. Rendering runs on the GL test window thread,
+/// with the compositor's layers drawn after the scene as the frame loop does.
+/// </summary>
+internal sealed class ViewerScene
+{
+    private static SceneRenderer? renderer;
+
+    public ViewerScene()
+    {
+        BuiltinResources.AddAssembly(typeof(Sphere).Assembly);
+        Scene = new Engine.Core.Scene();
+        Engine.Core.Scene.Active = Scene;
+        Scene.Clock.FixedStep = 1f / 60f;
+        Head = Scene.CreateObject("head");
+        Rig = Head.AddComponent<RavoCameraRig>();
+        SceneObject parent = Scene.CreateObject("spheres");
+        Spheres = parent.AddComponent<SphereController>();
+        Spheres.leftEyeSphere = AddSphere(parent, "left", Layers.Left);
+        Spheres.rightEyeSphere = AddSphere(parent, "right", Layers.Right);
+        Spheres.cameraRig = Rig;
+        Scene.Load();
+        Spheres.Hide();
+    }
+
+    public Engine.Core.Scene Scene { get; }
+
+    public SceneObject Head { get; }
+
+    public RavoCameraRig Rig { get; }
+
+    public SphereController Spheres { get; }
+
+    /// <summary>Steps one frame and captures the window (window thread only). Throws when the frame logged an error.</summary>
+    public ScreenCapture Capture()
+    {
+        SceneRenderer r = renderer ??= new SceneRenderer();
+        var errors = new List<string>();
+        void OnLine(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Add(text);
+            }
+        }
+
+        Log.LineWritten += OnLine;
+        Action draw = () => r.Render(Scene, GlTestHost.Width, GlTestHost.Height);
+        Scene.Render += draw;
+        ScreenCapture frame;
+        try
+        {
+            frame = GlTestHost.Instance.CaptureFrame(() =>
+            {
+                Scene.Step();
+                CompositorLayers.Draw(Scene, GlTestHost.Width, GlTestHost.Height);
+            });
+        }
+        finally
+        {
+            Scene.Render -= draw;
+            Log.LineWritten -= OnLine;
+        }
+
+        if (errors.Count > 0)
+        {
+            frame.Dispose();
+            throw new InvalidOperationException("The frame logged errors: " + string.Join(" | ", errors));
+        }
+
+        return frame;
+    }
+
+    /// <summary>Turns the head (pitch positive looks down, yaw positive turns right).</summary>
+    public void Look(float pitch, float yaw) => Head.Transform.LocalRotation = Rotations.Euler(pitch, yaw, 0);
+
+    public static string? Mismatch(Raylib_cs.Color actual, (int R, int G, int B) expected, int tolerance = 6) =>
+        Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance
+            ? null
+            : $"({actual.R}, {actual.G}, {actual.B}) instead of ({expected.R}, {expected.G}, {expected.B})";
+
+    private static Sphere AddSphere(SceneObject parent, string name, int layer)
+    {
+        SceneObject obj = parent.CreateChild(name);
+        obj.Layer = layer;
+        obj.AddComponent<MeshRenderer>();
+        return obj.AddComponent<Sphere>();
+    }
+}
