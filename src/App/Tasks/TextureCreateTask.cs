@@ -57,7 +57,7 @@ public class TextureCreateTask : AsyncTask
                 return;
             }
             Ravo360Plugin.LogDebug("will create texture with size " + Size[i]);
-            ids[i] = Ravo360PluginBase.NewTextureFromJpegData(0, Size[i].Width, Size[i].Height);
+            ids[i] = NewTexture(Size[i]);
         }
         if (_cancelRequested)
         {
@@ -69,6 +69,9 @@ public class TextureCreateTask : AsyncTask
     }
 
     public override void OnPostExecute() => Delegate?.Invoke(this);
+
+    /// <summary>One empty texture; a seam for tests.</summary>
+    internal virtual uint NewTexture(ImageSize size) => Ravo360PluginBase.NewTextureFromJpegData(0, size.Width, size.Height);
 
     private static void Release(uint[] ids)
     {

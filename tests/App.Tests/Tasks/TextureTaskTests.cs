@@ -187,6 +187,34 @@ public sealed class TextureTaskGpuTests : PoolTestBase
         }
     }
 
+    [Fact]
+    public void A_create_task_cancelled_during_its_work_deletes_what_it_made_and_reports_failure()
+    {
+        host.EnsureAvailable();
+        var pool = NewPool("UPLOADER");
+        var calls = new List<(bool Success, uint[]? Ids)>();
+        var task = new CancelledAfterFirst([new ImageSize(64, 32), new ImageSize(64, 32)]) { Delegate = t => calls.Add((t.Success, t.TexIds)) };
+        pool.EnqueueTask(task);
+        RunToEnd(task, pool);
+
+        Assert.Equal([(false, null)], calls);
+        uint made = Assert.Single(task.Made);
+        Assert.NotEqual(0u, made);
+        host.Run(() => Assert.False(GlContexts.Main.IsTexture(made)));
+    }
+
+    private sealed class CancelledAfterFirst(ImageSize[] sizes) : TextureCreateTask(sizes)
+    {
+        public readonly List<uint> Made = [];
+
+        internal override uint NewTexture(ImageSize size)
+        {
+            Made.Add(base.NewTexture(size));
+            Cancel();
+            return Made[^1];
+        }
+    }
+
     private static nint Solid(ImageSize size, (byte R, byte G, byte B) colour)
     {
         nint buffer = NativeBuffers.Allocate(size.Width, size.Height);
