@@ -11,7 +11,8 @@ public static class AppRunner
     public const string ShippedSettingsFile = "ravo360.settings.json";
     public const string UserSettingsFile = "settings.json";
 
-    public static int Run(AppOptions options, Action<FrameLoop>? onFinished = null, bool measureGpu = false)
+    /// <param name="onStarting">Called with the loop before its first frame (benchmarks hook its events).</param>
+    public static int Run(AppOptions options, Action<FrameLoop>? onFinished = null, bool measureGpu = false, Action<FrameLoop>? onStarting = null)
     {
         var settings = new SettingsFile();
         var layers = new[]
@@ -50,6 +51,7 @@ public static class AppRunner
         var scene = new Engine.Core.Scene();
         SceneAssembler.Assemble(scene, settings);
         var loop = new FrameLoop(window, scene, player) { MeasureGpu = measureGpu };
+        onStarting?.Invoke(loop);
         var code = loop.Run();
         Preferences.Current.Save();
         onFinished?.Invoke(loop);

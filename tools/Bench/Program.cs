@@ -4,6 +4,7 @@ using Ravo360;
 // Benchmarks, run under the current display:  dotnet run -c Release --project tools/Bench -- <name>
 //   frametime   the test sphere for 600 frames without a frame cap; prints mean, p95 and max frame times
 //   decode FILE [N]  decodes FILE N times (default 20) through the plugin; prints "decode_mps <median MP/s>"
+//   startup     starts the app; prints "background_s <seconds>" from process start to the first frame showing the launch background
 var name = args.FirstOrDefault() ?? "";
 switch (name)
 {
@@ -11,8 +12,10 @@ switch (name)
         return FrameTime();
     case "decode":
         return Ravo360.Bench.DecodeBench.Run(args[1..]);
+    case "startup":
+        return Ravo360.Bench.StartupBench.Run();
     default:
-        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N]");
+        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup");
         return 2;
 }
 

@@ -23,13 +23,21 @@ public sealed class FrameLoop(AppWindow window, Scene scene, ScriptPlayer? scrip
     /// <summary>Drawn after the scene, in window pixels (text, overlays).</summary>
     public event Action? Overlay;
 
+    /// <summary>After each frame has been handed to the window for presentation.</summary>
+    public event Action? FramePresented;
+
+    private volatile bool _stopRequested;
+
+    /// <summary>Ends the loop after the current frame, with exit code 0.</summary>
+    public void Stop() => _stopRequested = true;
+
     /// <summary>Returns the process exit code: 0, or 1 when a scripted screenshot could not be written.</summary>
     public int Run()
     {
         scene.Render += () => _renderer.Render(scene, Screen.Width, Screen.Height);
         try
         {
-            while (!window.CloseRequested)
+            while (!window.CloseRequested && !_stopRequested)
             {
                 var snapshot = script is null ? _input.Read() : script.NextFrame();
                 if (script is { Finished: true }) break;
@@ -63,6 +71,7 @@ public sealed class FrameLoop(AppWindow window, Scene scene, ScriptPlayer? scrip
         if (MeasureGpu) GraphicsDevice.Gl.Finish();
         Stats.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         Raylib.EndDrawing();
+        FramePresented?.Invoke();
         return saved;
     }
 }
