@@ -107,6 +107,31 @@ public sealed class LaunchBackgroundLoaderTests
         run.AssertBufferFreedOnceAndWarnings([]);
     }
 
+    [Fact]
+    public void LoadSkyboxFile_fills_an_engine_cubemap_in_the_load_slot_at_once_and_shows_it()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Write("strip.jpg", BuiltinResources.Load(LaunchBackgroundLoader.ResourceName)!);
+        using var run = new LoaderScene(host, nativeCubemaps: true, overlay: false);
+        host.Run(() =>
+        {
+            // Only the file: the start-up load stays off.
+            run.Loader.Enabled = false;
+            run.Loader.LoadSkyboxFile(file);
+
+            var shown = run.Loader.TexData.GetRenderTextureData();
+            Assert.NotNull(shown?.cubemap);
+            Assert.False(shown.IsNative);
+            Assert.Equal(new ImageSize(2048, 2048), shown.Size);
+            Assert.Null(run.Loader.TexData.GetLoadTextureData());
+            Assert.Same(shown.cubemap, run.SkyMaterial.GetTexture("_Tex"));
+            Assert.Same(run.SkyMaterial, RenderSettings.Skybox);
+        });
+        Assert.True(run.Capture(-60, 0, 128, 128) is var sky && sky.B > sky.R + 40, $"sky overhead: {sky}");
+        Assert.True(run.Capture(60, 0, 128, 128) is var ground && ground.G > ground.R + 20, $"ground below: {ground}");
+        run.AssertBufferFreedOnceAndWarnings([]);
+    }
+
     public readonly record struct Rgb(byte R, byte G, byte B);
 
     /// <summary>
