@@ -54,26 +54,10 @@ public sealed unsafe class CubemapViewTests
                     : new PanoTextureData(Cubemap.CreateExternal(handle, Side)));
                 controller.Show();
                 Assert.True(controller.Visible);
-                var failures = new List<string>();
+                List<string> failures;
                 try
                 {
-                    foreach ((string ahead, int face, float pitch, float yaw, float rotation) in Views)
-                    {
-                        viewer.Look(pitch, yaw);
-                        controller.SetRotation(rotation);
-
-                        // The layer takes its orientation from its object, as under the spheres' turning parent.
-                        layer.Transform.LocalRotation = Rotations.Yaw(-rotation);
-                        using ScreenCapture frame = viewer.Capture();
-                        foreach ((float vx, float vy, bool right, bool bottom) in Quadrants)
-                        {
-                            (int x, int y) = (Px(vx, 0, GlTestHost.Width), Px(-vy, 0, GlTestHost.Height));
-                            if (ViewerScene.Mismatch(frame[x, y], FaceColor(face, right, bottom), 3) is { } m)
-                            {
-                                failures.Add($"{ahead}: {(bottom ? "bottom" : "top")} {(right ? "right" : "left")} of the view is {m}");
-                            }
-                        }
-                    }
+                    failures = CheckViews(viewer, controller, overlay ? layer : null, 3);
                 }
                 finally
                 {
@@ -128,6 +112,105 @@ public sealed unsafe class CubemapViewTests
         }
     }
 
+    [Fact]
+    public void Six_sided_skybox_filled_from_a_strip_file_shows_the_faces_as_the_cubemap_does()
+    {
+        const int FileSide = 64;
+        using var folder = new TempFolder();
+        string file = Path.Combine(folder.Path, "strip.jpg");
+        nint strip = Strip(FileSide);
+        try
+        {
+            Assert.True(Ravo360PluginBase.WriteAsJpeg(file, strip, FileSide, FileSide * 6));
+        }
+        finally
+        {
+            Ravo360PluginBase.FreeData(strip);
+        }
+
+        host.Run(() =>
+        {
+            var viewer = new ViewerScene();
+            (CubemapController controller, _) = PresentationTests.AddCubemap(viewer, overlay: false, oculus: true);
+            SetFieldOfView(viewer, 90);
+            var material = new Material(Shader.Find("Skybox/SixSided")!);
+            string[] names = ["_LeftTex", "_RightTex", "_UpTex", "_DownTex", "_FrontTex", "_BackTex"];
+            var faces = names.Select(_ => Texture2D.CreateExternal(Ravo360PluginBase.NewTextureFromJpegData(0, FileSide, FileSide), FileSide, FileSide)).ToList();
+            try
+            {
+                for (int i = 0; i < 6; i++)
+                {
+                    material.SetTexture(names[i], faces[i]);
+                }
+
+                controller.leftEyeSkybox = viewer.Rig.centerEyeCamera.SceneObject.AddComponent<Skybox>();
+                controller.leftEyeSkybox.material = material;
+                Assert.False(controller.IsCubemapShader());
+                controller.Load6SidedFromFile(file);
+                controller.Show();
+                List<string> failures;
+                try
+                {
+                    failures = CheckViews(viewer, controller, null, 10);
+                }
+                finally
+                {
+                    controller.Hide();
+                }
+
+                Assert.True(failures.Count == 0, string.Join('\n', failures));
+            }
+            finally
+            {
+                faces.ForEach(f => Ravo360PluginBase.DestroyNativeTexture(f.Name));
+            }
+        });
+    }
+
+    private static List<string> CheckViews(ViewerScene viewer, CubemapController controller, CubemapOverlay? layer, int tolerance)
+    {
+        var failures = new List<string>();
+        foreach ((string ahead, int face, float pitch, float yaw, float rotation) in Views)
+        {
+            viewer.Look(pitch, yaw);
+            controller.SetRotation(rotation);
+            if (layer is not null)
+            {
+                // The layer takes its orientation from its object, as under the spheres' turning parent.
+                layer.Transform.LocalRotation = Rotations.Yaw(-rotation);
+            }
+
+            using ScreenCapture frame = viewer.Capture();
+            foreach ((float vx, float vy, bool right, bool bottom) in Quadrants)
+            {
+                (int x, int y) = (Px(vx, 0, GlTestHost.Width), Px(-vy, 0, GlTestHost.Height));
+                if (ViewerScene.Mismatch(frame[x, y], FaceColor(face, right, bottom), tolerance) is { } m)
+                {
+                    failures.Add($"{ahead}: {(bottom ? "bottom" : "top")} {(right ? "right" : "left")} of the view is {m}");
+                }
+            }
+        }
+
+        return failures;
+    }
+
+    private static nint Strip(int side)
+    {
+        nint strip = NativeBuffers.Allocate(side, side * 6);
+        byte* p = (byte*)strip;
+        for (int row = 0; row < side * 6; row++)
+        {
+            for (int col = 0; col < side; col++)
+            {
+                (int r, int g, int b) = FaceColor(row / side, col >= side / 2, row % side >= side / 2);
+                byte* px = p + (((row * side) + col) * 4);
+                (px[0], px[1], px[2], px[3]) = ((byte)r, (byte)g, (byte)b, 255);
+            }
+        }
+
+        return strip;
+    }
+
     private static void SetFieldOfView(ViewerScene viewer, float degrees)
     {
         foreach (Camera c in viewer.Head.GetComponentsInChildren<Camera>(includeInactive: true))
@@ -142,20 +225,9 @@ public sealed unsafe class CubemapViewTests
     private uint MakeCubemap() => host.OnWorker(() =>
     {
         Assert.Equal(0, Ravo360PluginBase.SetupLoaderGLContext());
-        nint strip = NativeBuffers.Allocate(Side, Side * 6);
+        nint strip = Strip(Side);
         try
         {
-            byte* p = (byte*)strip;
-            for (int row = 0; row < Side * 6; row++)
-            {
-                for (int col = 0; col < Side; col++)
-                {
-                    (int r, int g, int b) = FaceColor(row / Side, col >= Side / 2, row % Side >= Side / 2);
-                    byte* px = p + (((row * Side) + col) * 4);
-                    (px[0], px[1], px[2], px[3]) = ((byte)r, (byte)g, (byte)b, 255);
-                }
-            }
-
             uint id = Ravo360PluginBase.NewCubemapTextureFromImageData(strip, Side, 0);
             Assert.NotEqual(0u, id);
             return id;

@@ -46,7 +46,7 @@ public sealed class PanoramaViewTests
             foreach (object[] row in Views)
             {
                 (float pitch, float yaw, float rotation) = ((float)row[0], (float)row[1], (float)row[2]);
-                viewer.Look(pitch, yaw);
+                pitch = viewer.Look(pitch, yaw);
                 viewer.Spheres.SetRotation(rotation);
                 using ScreenCapture frame = viewer.Capture();
                 foreach ((float vx, float vy) in new[] { (0f, 0f), (-0.5f, 0f), (0.5f, 0f), (0f, 0.5f), (0f, -0.5f) })

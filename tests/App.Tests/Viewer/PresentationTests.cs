@@ -124,7 +124,7 @@ public sealed class PresentationTests
         Assert.True(right.DrawsLayer(Layers.Right) && !right.DrawsLayer(Layers.Left) && !right.DrawsLayer(Layers.UI));
         Assert.Equal((CameraTarget.Window, CameraTarget.LeftEye, CameraTarget.RightEye), (centre.Target, left.Target, right.Target));
         Assert.All(new[] { centre, left, right }, c => Assert.Equal("MainCamera", c.SceneObject.Tag));
-        Assert.All(new[] { centre, left, right }, c => Assert.Same(viewer.Head.Transform, c.Transform.Parent));
+        Assert.All(new[] { centre, left, right }, c => Assert.Same(viewer.Head.Transform, c.Transform.Parent!.Parent));
     }
 
     // Handles of the data, and the handles each eye of the overlay must get.
@@ -197,11 +197,11 @@ public sealed class PresentationTests
     }
 
     /// <summary>A cubemap presentation; with the overlay, its layer object starts disabled so it holds no slot.</summary>
-    internal static (CubemapController Controller, CubemapOverlay Overlay) AddCubemap(ViewerScene viewer, bool overlay)
+    internal static (CubemapController Controller, CubemapOverlay Overlay) AddCubemap(ViewerScene viewer, bool overlay, bool? oculus = null)
     {
         bool savedOverlay = VRSDKManager.SupportOculusOverlay, savedOculus = VRSDKManager.IsOculusPlatform;
         VRSDKManager.SupportOculusOverlay = overlay;
-        VRSDKManager.IsOculusPlatform = overlay;
+        VRSDKManager.IsOculusPlatform = oculus ?? overlay;
         try
         {
             SceneObject obj = viewer.Scene.CreateObject("cubemap");

@@ -2,6 +2,7 @@ using Ravo360.Engine.Core;
 using Ravo360.Engine.Rendering;
 using Ravo360.Engine.Storage;
 using Ravo360.Platform;
+using Ravo360.Platforms.HeadTracking;
 using Ravo360.TestSupport;
 using Ravo360.Viewer;
 
@@ -23,7 +24,10 @@ internal sealed class ViewerScene
         Engine.Core.Scene.Active = Scene;
         Scene.Clock.FixedStep = 1f / 60f;
         Head = Scene.CreateObject("head");
-        Rig = Head.AddComponent<RavoCameraRig>();
+        Tracker = Head.AddComponent<DesktopHeadTracker>();
+
+        // The rig rides on the head: its own object is a child of the tracker's.
+        Rig = Head.CreateChild("RavoCameraRig").AddComponent<RavoCameraRig>();
         SceneObject parent = Scene.CreateObject("spheres");
         Spheres = parent.AddComponent<SphereController>();
         Spheres.leftEyeSphere = AddSphere(parent, "left", Layers.Left);
@@ -38,6 +42,8 @@ internal sealed class ViewerScene
     public SceneObject Head { get; }
 
     public RavoCameraRig Rig { get; }
+
+    public DesktopHeadTracker Tracker { get; }
 
     public SphereController Spheres { get; }
 
@@ -81,8 +87,12 @@ internal sealed class ViewerScene
         return frame;
     }
 
-    /// <summary>Turns the head (pitch positive looks down, yaw positive turns right).</summary>
-    public void Look(float pitch, float yaw) => Head.Transform.LocalRotation = Rotations.Euler(pitch, yaw, 0);
+    /// <summary>Turns the head as a drag would (pitch positive looks down, yaw positive turns right); returns the pitch after the tracker's limit.</summary>
+    public float Look(float pitch, float yaw)
+    {
+        Tracker.SetOrientation(yaw, pitch);
+        return Tracker.Pitch;
+    }
 
     public static string? Mismatch(Raylib_cs.Color actual, (int R, int G, int B) expected, int tolerance = 6) =>
         Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance
