@@ -196,6 +196,44 @@ public sealed class PresentationTests
         }
     }
 
+    // Where the layer's object sits, and whether the submitted layer must then be head-locked.
+    public static TheoryData<string, bool> LayerPlaces => new() { { "under the centre camera", true }, { "in the world", false } };
+
+    [Theory]
+    [MemberData(nameof(LayerPlaces))]
+    public void Submitted_layer_carries_the_objects_orientation_in_head_or_tracking_space_and_its_relative_scale(string where, bool underCamera)
+    {
+        var viewer = new ViewerScene();
+        (CubemapController controller, CubemapOverlay overlay) = AddCubemap(viewer, overlay: true);
+        viewer.Look(0, 30);
+        if (underCamera)
+        {
+            overlay.Transform.SetParent(viewer.Rig.centerEyeCamera.Transform, keepWorld: false);
+        }
+
+        overlay.Transform.LocalRotation = Rotations.Euler(20, 90, 0);
+        overlay.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+        controller.SetTextureData(new PanoTextureData(41u, new ImageSize(4, 4), true));
+        controller.Show();
+        overlay.rend = overlay.AddComponent<MeshRenderer>();
+        try
+        {
+            viewer.Scene.Step();
+            CompositorLayer layer = CompositorLayers.Get(overlay.layerIndex) ?? throw new InvalidOperationException($"{where}: no layer submitted");
+            Assert.Equal((underCamera, true, 41u, 41u), (layer.HeadLocked, layer.OnTop, layer.LeftTexture, layer.RightTexture));
+            System.Numerics.Quaternion expected = Rotations.Euler(20, 90, 0);
+            Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(expected, layer.Rotation)) > 0.9999f, $"{where}: rotation {layer.Rotation}");
+            Assert.Equal(new System.Numerics.Vector3(2, 2, 2), layer.Scale);
+            Assert.False(overlay.rend.Enabled);
+        }
+        finally
+        {
+            controller.Hide();
+        }
+
+        Assert.Null(CompositorLayers.Get(0));
+    }
+
     /// <summary>A cubemap presentation; with the overlay, its layer object starts disabled so it holds no slot.</summary>
     internal static (CubemapController Controller, CubemapOverlay Overlay) AddCubemap(ViewerScene viewer, bool overlay, bool? oculus = null)
     {
