@@ -2,7 +2,7 @@ using System.Globalization;
 using Ravo360;
 
 // Benchmarks, run under the current display:  dotnet run -c Release --project tools/Bench -- <name>
-//   frametime   the test sphere for 600 frames without a frame cap; prints mean, p95 and max frame times
+//   frametime   the launch background, turning, for 600 frames without a frame cap; prints mean, p95 and max frame times
 //   decode FILE [N]  decodes FILE N times (default 20) through the plugin; prints "decode_mps <median MP/s>"
 //   startup     starts the app; prints "background_s <seconds>" from process start to the first frame showing the launch background
 var name = args.FirstOrDefault() ?? "";

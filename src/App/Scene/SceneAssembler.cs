@@ -1,40 +1,62 @@
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Rendering;
 using Ravo360.Engine.Storage;
+using Ravo360.Platform;
 using Ravo360.Platforms.HeadTracking;
 using Ravo360.Tasks;
+using Ravo360.Viewer;
 
 namespace Ravo360.Scene;
 
 /// <summary>Builds the scene in code: which objects exist, their components and references.</summary>
 public static class SceneAssembler
 {
-    public const string CameraName = "Main Camera";
-    public const string SphereName = "Test Sphere";
+    public const string HeadName = "Head";
 
     public static void Assemble(Engine.Core.Scene scene, SettingsFile settings)
     {
         // The worker pools come first: everything that loads hands its work to them.
         scene.CreateObject("AsyncTaskExecutor").AddComponent<AsyncTaskExecutor>();
 
-        var fov = settings.GetFloat("view.fieldOfView", 75f);
-        var head = scene.CreateObject(CameraName);
-        var camera = head.AddComponent<Camera>();
-        camera.FieldOfView = fov;
-        camera.NearClip = 0.05f;
-        camera.FarClip = 100f;
-        camera.Clear = CameraClear.SolidColor;
-        camera.BackgroundColor = Color.Black;
+        // The head stands in for the headset's pose; the camera rig rides on it.
+        var head = scene.CreateObject(HeadName);
         var tracker = head.AddComponent<DesktopHeadTracker>();
-        tracker.FieldOfView = fov;
+        tracker.FieldOfView = settings.GetFloat("view.fieldOfView", 75f);
         tracker.KeyTurnSpeed = settings.GetFloat("view.keyTurnSpeed", 90f);
+        var rig = head.CreateChild("RavoCameraRig").AddComponent<RavoCameraRig>();
+        foreach (var camera in new[] { rig.centerEyeCamera, rig.leftEyeCamera, rig.rightEyeCamera })
+        {
+            camera.FieldOfView = tracker.FieldOfView;
+            camera.NearClip = 0.1f;
+            camera.FarClip = 1000f;
+        }
 
-        var sphere = scene.CreateObject(SphereName);
-        var shader = Shader.Find("Unlit/Texture") ?? throw new InvalidOperationException("The built-in texture shader is missing.");
-        var material = new Material(shader);
-        material.SetTexture("_MainTex", Texture2D.FromRgba(TestPanorama.Generate().Pixels, 2048, 1024));
-        var renderer = sphere.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshPrimitives.UvSphere(96, 48, 10f, insideOut: true);
-        renderer.Material = material;
+        // Each eye sees only its own sphere; the common parent carries the panorama's yaw.
+        var spheresParent = scene.CreateObject("Spheres");
+        var spheres = spheresParent.AddComponent<SphereController>();
+        spheres.cameraRig = rig;
+        spheres.leftEyeSphere = AddSphere(spheresParent, "LeftEyeSphere", Layers.Left);
+        spheres.rightEyeSphere = AddSphere(spheresParent, "RightEyeSphere", Layers.Right);
+        // Nothing to show until a panorama arrives; an empty sphere would hide the launch background.
+        spheres.Hide();
+
+        // The cube layer sits under the spheres' parent, so it turns with the panorama's yaw.
+        var overlayObject = spheresParent.CreateChild("CubemapOverlay");
+        var overlay = overlayObject.AddComponent<CubemapOverlay>();
+        overlay.Enabled = false;
+        var cubemaps = scene.CreateObject("CubemapController").AddComponent<CubemapController>();
+        cubemaps.cubemapOverlay = overlay;
+
+        var background = scene.CreateObject("LaunchBackgroundLoader").AddComponent<LaunchBackgroundLoader>();
+        background.cubemapController = cubemaps;
+        background.sphere = spheres;
+    }
+
+    private static Sphere AddSphere(SceneObject parent, string name, int layer)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Layer = layer;
+        obj.AddComponent<MeshRenderer>();
+        return obj.AddComponent<Sphere>();
     }
 }

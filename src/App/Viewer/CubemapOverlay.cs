@@ -72,8 +72,10 @@ public sealed class CubemapOverlay : Component
         for (var t = Transform; t is not null; t = t.Parent)
             if (t == camera.Transform) { headLocked = true; break; }
 
-        // Tracking space is the world on the desktop: the head tracker sits at the scene's root.
-        var rotation = Transform.Rotation;
+        // Tracking space is the world on the desktop: the head tracker sits at the scene's root. The last
+        // yaw given turns the layer on top of its object's orientation, as the skybox path turns its sky,
+        // so a cubemap shown with a yaw (the launch background's 76) faces the same way on both paths.
+        var rotation = Transform.Rotation * Rotations.Yaw(-XOffset);
         var position = Transform.Position;
         if (headLocked)
         {

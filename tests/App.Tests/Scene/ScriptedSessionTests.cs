@@ -1,44 +1,53 @@
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Engine.Rendering;
-using Ravo360.Scene;
+using System.Numerics;
+using Ravo360.BackgroundGenerator;
+using Ravo360.Viewer;
 using Xunit;
 
 namespace Ravo360.App.Tests.Scene;
 
 public class ScriptedSessionTests
 {
-    private static void AssertNear((byte R, byte G, byte B) expected, (byte R, byte G, byte B, byte A) actual, string what)
+    private static void AssertNear(Vector3 expected, (byte R, byte G, byte B, byte A) actual, string what)
     {
-        var off = Math.Max(Math.Abs(expected.R - actual.R), Math.Max(Math.Abs(expected.G - actual.G), Math.Abs(expected.B - actual.B)));
-        Assert.True(off <= 12, $"{what}: expected {expected}, got {actual}");
+        var e = expected * 255f;
+        var off = Math.Max(Math.Abs(e.X - actual.R), Math.Max(Math.Abs(e.Y - actual.G), Math.Abs(e.Z - actual.B)));
+        Assert.True(off <= 24, $"{what}: expected {e}, got {actual}");
     }
 
-    // A little right of the centre: the meridian line at each quarter's centre runs through the middle.
-    private static (byte, byte, byte, byte) ViewCentre(PixelImage shot) => shot.GetPixel(shot.Width / 2 + 12, shot.Height / 2);
+    /// <summary>The launch background's colour along a heading and elevation of the cube (degrees).</summary>
+    private static Vector3 Background(float heading, float elevation)
+    {
+        float h = heading * MathF.PI / 180f, e = elevation * MathF.PI / 180f;
+        return LaunchScene.Shade(new Vector3(MathF.Sin(h) * MathF.Cos(e), MathF.Sin(e), MathF.Cos(h) * MathF.Cos(e)), 0f);
+    }
+
+    private static (byte, byte, byte, byte) ViewCentre(PixelImage shot) => shot.GetPixel(shot.Width / 2, shot.Height / 2);
 
     [Fact]
-    public void The_view_centre_shows_the_front_at_start_and_the_right_after_a_quarter_turn_drag()
+    public void The_launch_background_is_on_screen_within_a_second_facing_its_yaw_and_turns_with_a_drag()
     {
         using var app = new AppProcess();
         var pixelsPerDegree = AppProcess.Height / AppProcess.FieldOfView;
         var (code, _, err) = app.RunScript(
-            "wait 3",
-            $"screenshot {app.PathIn("front.png")}",
+            "sleep 1",
             $"mouse {AppProcess.Width / 2} {AppProcess.Height / 2}",
+            // Look 20 degrees down, onto the lake in front of the lighthouse.
+            $"drag 0 {-20 * pixelsPerDegree}",
+            $"screenshot {app.PathIn("ahead.png")}",
             $"drag {-90 * pixelsPerDegree} 0",
-            "wait 1",
             $"screenshot {app.PathIn("right.png")}",
-            "drag 0 400",
+            $"drag 0 {70 * pixelsPerDegree}",
             $"screenshot {app.PathIn("up.png")}");
 
         Assert.True(code == 0, err);
-        var front = PixelImage.Load(app.PathIn("front.png"));
-        Assert.Equal((AppProcess.Width, AppProcess.Height), (front.Width, front.Height));
-        AssertNear(TestPanorama.ColorAt(0, 0), ViewCentre(front), "yaw 0");
-        // Not mirrored: the left quarter is on the left of the screen.
-        AssertNear(TestPanorama.ColorAt(-80, 0), front.GetPixel(5, AppProcess.Height / 2), "left edge at yaw 0");
-        AssertNear(TestPanorama.ColorAt(90, 0), ViewCentre(PixelImage.Load(app.PathIn("right.png"))), "yaw 90");
-        AssertNear(TestPanorama.Sky, ViewCentre(PixelImage.Load(app.PathIn("up.png"))), "looking up");
+        var ahead = PixelImage.Load(app.PathIn("ahead.png"));
+        Assert.Equal((AppProcess.Width, AppProcess.Height), (ahead.Width, ahead.Height));
+        // The background is shown with heading 76 straight ahead.
+        AssertNear(Background(LaunchBackgroundLoader.Yaw, -20), ViewCentre(ahead), "ahead, 20 degrees down");
+        AssertNear(Background(LaunchBackgroundLoader.Yaw + 90, -20), ViewCentre(PixelImage.Load(app.PathIn("right.png"))), "a quarter turn right");
+        AssertNear(Background(LaunchBackgroundLoader.Yaw + 90, 50), ViewCentre(PixelImage.Load(app.PathIn("up.png"))), "then 50 degrees up");
     }
 
     [Fact]

@@ -173,12 +173,10 @@ public sealed unsafe class CubemapViewTests
         foreach ((string ahead, int face, float pitch, float yaw, float rotation) in Views)
         {
             viewer.Look(pitch, yaw);
+            // On both paths the yaw given to the controller turns the picture: the skybox's rotation, or
+            // the layer's on top of its object's orientation.
             controller.SetRotation(rotation);
-            if (layer is not null)
-            {
-                // The layer takes its orientation from its object, as under the spheres' turning parent.
-                layer.Transform.LocalRotation = Rotations.Yaw(-rotation);
-            }
+            if (layer is not null) Assert.Equal(rotation, layer.XOffset);
 
             using ScreenCapture frame = viewer.Capture();
             foreach ((float vx, float vy, bool right, bool bottom) in Quadrants)
