@@ -34,6 +34,8 @@ static int FrameTime()
             var s = loop.Stats;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"frametime_ms mean {s.Mean(warmup):F2} p95 {s.Percentile(95, warmup):F2} max {s.Max(warmup):F2} frames {s.Count - warmup} (1920x1080)"));
+            var slow = s.Milliseconds.Select((ms, i) => (ms, i)).Where(f => f.i >= warmup && f.ms > 15).Select(f => $"{f.i}:{f.ms:F0}");
+            Console.WriteLine("slow frames (index:ms): " + string.Join(" ", slow));
         }, measureGpu: true);
         return code;
     }
