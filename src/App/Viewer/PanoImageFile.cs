@@ -74,6 +74,132 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
         isPreDecodeded = true;
     }
 
+    /// <summary>Where decodes and splits run: the sequential pool, so no two ever overlap. Tests give their own.</summary>
+    internal Func<AysncTaskExecutorBacker?> decodePool = AsyncTaskExecutor.SequencialExecutor;
+
+    /// <summary>
+    /// Asks for the decoded buffers; <paramref name="c"/> runs once they are there, at once when they
+    /// already are. Requests made while a decode runs wait for it. A decode that cannot be done ends
+    /// with no buffers (<see cref="EyeDatas"/> null or all zero), which callers treat as failure.
+    /// Main thread.
+    /// </summary>
+    public void Decode(Action<PanoImageFile>? c)
+    {
+        if (decodingStatus == DecodingStatus.Decoded)
+        {
+            c?.Invoke(this);
+            return;
+        }
+        if (c is not null) DecodeCallback.Add(c);
+        if (decodingStatus != DecodingStatus.None) return;
+
+        decodingStatus = DecodingStatus.Decoding;
+        if (isPreDecodeded)
+        {
+            DecodeFiles([.. EyeUrls]);
+            return;
+        }
+        if (isCubemap)
+        {
+            DecodeFiles([Path]);
+            return;
+        }
+        switch (PanoType)
+        {
+            case PanoMediaType.CardboardCameraPano:
+            case PanoMediaType.Stereo_TopLeftBottomRight:
+            case PanoMediaType.Stereo_TopRightBottomLeft:
+                Split();
+                break;
+            case PanoMediaType.NormalPano:
+            case PanoMediaType.NormalPanoWithGMeta:
+                DecodeFiles([Path]);
+                break;
+            default:
+                Ravo360Plugin.LogWarn("unsupported pano type: " + PanoType + " on path: " + Path);
+                EndFailedDecode();
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Releases the decoded buffers. Sizes, eye paths, metadata and edge colours stay; a later
+    /// <see cref="Decode"/> starts over, and a split photo is split again. Main thread.
+    /// </summary>
+    public void freeData()
+    {
+        if (decodingStatus == DecodingStatus.Decoding) Ravo360Plugin.LogWarn("Attempt free data in decoding status");
+        decodingStatus = DecodingStatus.None;
+        if (EyeDatas is null) return;
+
+        Ravo360Plugin.LogDebug("free data for: " + Path);
+        for (var i = 0; i < EyeDatas.Length; i++)
+        {
+            if (EyeDatas[i] == 0) continue;
+            FreeData(EyeDatas[i]);
+            EyeDatas[i] = 0;
+        }
+    }
+
+    private void DecodeFiles(string[] paths) => Enqueue(new JpegDecodingTask(paths) { Delegate = FinishDecode });
+
+    /// <summary>Splits the photo into two eye files in the external cache, then decodes those.</summary>
+    private void Split() => Enqueue(new CcPreloadingTask(Path, ExtCachePath, OnSplit));
+
+    private void OnSplit(CcPreloadingTask task, int cacheId, GPanoMeta meta, EdgeAvgInfo edges, bool succeeded)
+    {
+        Ravo360Plugin.LogDebug("generated cache with id: " + cacheId);
+        PanoMeta = meta;
+        avgInfo = edges;
+        if (cacheId < 1)
+        {
+            Ravo360Plugin.LogWarn($"[{nameof(PanoImageFile)}] no eye files could be made from: {Path}");
+            EndFailedDecode();
+            return;
+        }
+
+        var ending = task.expandToFull ? ".jpg" : ".vr.jpg";
+        EyeUrls[PanoTextureData.EYE_LEFT] = ExtCachePath + "/" + cacheId + "_left" + ending;
+        EyeUrls[PanoTextureData.EYE_RIGHT] = ExtCachePath + "/" + cacheId + "_right" + ending;
+        DecodeFiles([.. EyeUrls]);
+    }
+
+    /// <summary>A file that could not be decoded has a null buffer and 0 x 0; the callers decide what that means.</summary>
+    private void FinishDecode(JpegDecodingTask task)
+    {
+        EyeSize = task.Size;
+        EyeDatas = task.Datas;
+        decodingStatus = DecodingStatus.Decoded;
+        CallBack();
+    }
+
+    /// <summary>Back to None with no buffers, so waiting callers hear of it and a later request can try again.</summary>
+    private void EndFailedDecode()
+    {
+        decodingStatus = DecodingStatus.None;
+        CallBack();
+    }
+
+    private void Enqueue(AsyncTask task)
+    {
+        var pool = decodePool();
+        if (pool is null)
+        {
+            Ravo360Plugin.LogWarn($"[{nameof(PanoImageFile)}] no sequential pool yet (AsyncTaskExecutor not created); cannot decode: {Path}");
+            EndFailedDecode();
+            return;
+        }
+        pool.EnqueueTask(task);
+    }
+
+    /// <summary>Taken off the list before the calls, so a callback may ask for a new decode.</summary>
+    private void CallBack()
+    {
+        var pending = DecodeCallback.ToArray();
+        DecodeCallback.Clear();
+        foreach (var callback in pending) callback(this);
+    }
+
     public string Title() => System.IO.Path.GetFileNameWithoutExtension(Path);
 
     public string LocalPath() => Path;
