@@ -20,6 +20,9 @@ public static unsafe class GlContexts
 
     [ThreadStatic] private static WorkerContext? worker;
 
+    private static readonly object CreationGate = new();
+    private static bool closing;
+
     /// <summary>GL version requested for worker contexts; changeable so tests can force a failure.</summary>
     internal static (int Major, int Minor) WorkerVersion { get; set; } = (3, 3);
 
@@ -131,8 +134,30 @@ public static unsafe class GlContexts
             throw new InvalidOperationException(reason);
         }
 
-        worker = WorkerContext.Create(m, WorkerVersion);
+        // Creation talks to the window's X connection, which closing the window tears down.
+        lock (CreationGate)
+        {
+            if (closing)
+            {
+                throw new InvalidOperationException("The window is closing: no new worker GL contexts.");
+            }
+
+            worker = WorkerContext.Create(m, WorkerVersion);
+        }
+
         return worker.Gl;
+    }
+
+    /// <summary>
+    /// Call before the window closes: waits for worker contexts being created right now, and refuses
+    /// new ones, so no worker is inside GLX while the window's connection goes away.
+    /// </summary>
+    public static void BeginShutdown()
+    {
+        lock (CreationGate)
+        {
+            closing = true;
+        }
     }
 
     /// <summary>Unbinds and destroys the calling thread's worker context, if it has one. Objects it created stay alive in the share group.</summary>

@@ -52,6 +52,7 @@ public sealed class AppWindow : IDisposable
     {
         if (!_open) return;
         _open = false;
+        GlContexts.BeginShutdown();
         Raylib.CloseWindow();
     }
 }
