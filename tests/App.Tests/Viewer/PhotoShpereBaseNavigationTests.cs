@@ -119,7 +119,7 @@ public sealed class PhotoShpereBaseNavigationTests : IDisposable
         Viewer.LoadedImages.AddRange([items[0], items[1], items[0], items[2]]);
 
         Viewer.FreeImageCacheIfNeeds();
-        Assert.Equal([items[0], items[2]], Viewer.LoadedImages);
+        Assert.True(Viewer.LoadedImages.SequenceEqual([items[0], items[2]])); // PanoImageFile compares by date: check identity
 
         // Shown again between the eviction and the release on the main thread.
         Viewer.LoadPanoForSourceAtIdx(source, 1);
