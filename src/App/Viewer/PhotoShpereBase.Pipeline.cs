@@ -60,7 +60,13 @@ public partial class PhotoShpereBase
         {
             // Nothing to show: lift the fade onto the panorama already on screen.
             Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] no decoded image for: {p.Path}");
-            ScreenFader?.StartFadeOut(null);
+            KeepShownPanorama();
+            return;
+        }
+        if (uploadPool() is null)
+        {
+            Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] no texture upload pool yet (AsyncTaskExecutor not created); cannot show: {p.Path}");
+            KeepShownPanorama();
             return;
         }
         Ravo360Plugin.LogDebug("will update texture for " + p.Path);
@@ -99,6 +105,13 @@ public partial class PhotoShpereBase
             return;
         }
         EnqueueUpload(task);
+    }
+
+    /// <summary>Reveals what was on screen before the failed load; its slideshow interval starts again.</summary>
+    private void KeepShownPanorama()
+    {
+        ScreenFader?.StartFadeOut(null);
+        if (slide is not null && TexData.GetRenderTextureData() is not null) slide.Enabled = true;
     }
 
     /// <summary>Reusable when every eye's texture has that eye's size.</summary>

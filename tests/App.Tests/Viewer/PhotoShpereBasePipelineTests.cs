@@ -68,9 +68,9 @@ public sealed class PhotoShpereBasePipelineTests : IDisposable
 
     private ListSource Source(params PanoImageFile[] photos) => new([.. photos.Select(Add)]);
 
-    private (byte R, byte G, byte B) Pixel(uint handle) => host.Run(() =>
+    private (byte R, byte G, byte B) Pixel(uint handle, int level) => host.Run(() =>
     {
-        var pixels = GpuTextures.ReadLevel(handle, GpuTextureKind.Texture2D, 0);
+        var pixels = GpuTextures.ReadLevel(handle, GpuTextureKind.Texture2D, level);
         return (pixels[0], pixels[1], pixels[2]);
     });
 
@@ -81,9 +81,16 @@ public sealed class PhotoShpereBasePipelineTests : IDisposable
         Assert.Same(item, shown.content);
         Assert.False(rig.Viewer.displayAsCubemap);
         Assert.True(scene.Spheres.Visible);
-        var mismatch = ViewerScene.Mismatch(new Raylib_cs.Color(Pixel(shown.TexIds![0]).R, Pixel(shown.TexIds[0]).G, Pixel(shown.TexIds[0]).B, (byte)255),
-            colour, 10);
-        Assert.True(mismatch is null, mismatch);
+        // Level 0 and the smallest level: the whole mip chain is filled, so the far view does not shimmer.
+        var handle = shown.TexIds![0];
+        var levels = host.Run(() => GpuTextures.TryGetInfo(handle, out var info) ? info.Levels : 0);
+        Assert.True(levels > 1, "mip chain allocated");
+        foreach (var level in new[] { 0, levels - 1 })
+        {
+            var (r, g, b) = Pixel(handle, level);
+            var mismatch = ViewerScene.Mismatch(new Raylib_cs.Color(r, g, b, (byte)255), colour, 10);
+            Assert.True(mismatch is null, $"level {level}: {mismatch}");
+        }
     }
 
     private static bool Exists(uint handle) => GpuTextures.TryGetInfo(handle, out _);
