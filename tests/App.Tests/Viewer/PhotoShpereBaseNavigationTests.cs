@@ -1,4 +1,5 @@
 using Ravo360.App.Tests.TestSupport;
+using Ravo360.Engine.Input;
 using Ravo360.Plugin;
 using Ravo360.Sources;
 using Ravo360.Viewer;
@@ -180,5 +181,34 @@ public sealed class PhotoShpereBaseNavigationTests : IDisposable
         Assert.Null(Viewer.pendingTask);
         Assert.Contains("Warning: [PhotoShpereBase] no decoded image for: " + path, rig.Lines);
         Assert.Equal(0, rig.CountLines("will update texture for "));
+    }
+
+    [Theory]
+    [InlineData(Key.Right, 2)]
+    [InlineData(Key.Left, 0)]
+    [InlineData(Key.Up, 1)]
+    public void The_arrow_keys_move_through_the_source(Key key, int expected)
+    {
+        var saved = Input.Current;
+        try
+        {
+            Viewer.LoadPanoForSourceAtIdx(source, 1);
+            Input.Current = new InputState();
+            Input.Current.BeginFrame(new InputSnapshot());
+            var pressed = new InputSnapshot();
+            pressed.KeysDown.Add(key);
+            Input.Current.BeginFrame(pressed);
+            rig.Scene.Step();
+            Assert.Equal(expected, Viewer.Explorer.CurrentItemIdx);
+
+            // Held, it is not pressed again.
+            Input.Current.BeginFrame(pressed.Clone());
+            rig.Scene.Step();
+            Assert.Equal(expected, Viewer.Explorer.CurrentItemIdx);
+        }
+        finally
+        {
+            Input.Current = saved;
+        }
     }
 }
