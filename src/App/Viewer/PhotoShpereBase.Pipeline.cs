@@ -86,8 +86,7 @@ public partial class PhotoShpereBase
                 UpdateTexture(p);
                 return;
             }
-            slot.DestoryTextures();
-            TexData.SetLoadTextureData(null);
+            ReleaseLoadSlot(slot);
         }
 
         Ravo360Plugin.LogDebug("will recreate texture to size:" + sizes[EYE_LEFT]);
@@ -105,6 +104,19 @@ public partial class PhotoShpereBase
             return;
         }
         EnqueueUpload(task);
+    }
+
+    /// <summary>
+    /// Empties the load slot. An engine cubemap wraps a name nobody else deletes; the upload worker deletes
+    /// it after any fill still queued for it, as it does for native handles.
+    /// </summary>
+    private void ReleaseLoadSlot(PanoTextureData slot)
+    {
+        TexData.SetLoadTextureData(null);
+        slot.DestoryTextures();
+        if (slot.IsNative || slot.cubemap is null) return;
+        var name = slot.EngineCubemapPtr();
+        EnqueueUpload(new BackgroundTask(_ => Ravo360PluginBase.DestroyNativeTexture(name), null));
     }
 
     /// <summary>Reveals what was on screen before the failed load; its slideshow interval starts again.</summary>
@@ -187,8 +199,7 @@ public partial class PhotoShpereBase
         }
         if (slot is not null)
         {
-            slot.DestoryTextures();
-            TexData.SetLoadTextureData(null);
+            ReleaseLoadSlot(slot);
         }
 
         if (!native)

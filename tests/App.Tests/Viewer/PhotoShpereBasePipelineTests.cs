@@ -1,5 +1,6 @@
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Engine.Gl;
+using Ravo360.Engine.Rendering;
 using Ravo360.Platform;
 using Ravo360.Plugin;
 using Ravo360.Tasks;
@@ -266,5 +267,25 @@ public sealed class PhotoShpereBasePipelineTests : IDisposable
         AssertShows(items[3], Yellow);
         Assert.Equal([0], third.EyeDatas!);
         Assert.DoesNotContain(rig.Lines, l => l.StartsWith("Warning:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_engine_cubemap_in_the_load_slot_is_deleted_when_a_photo_takes_the_slot()
+    {
+        var source = Source(rig.Photo("a", Red), rig.Photo("b", Green));
+        rig.Viewer.LoadPanoForSourceAtIdx(source, 0);
+        rig.Settle();
+        // As the launch background leaves it without native cubemaps.
+        uint name = 0;
+        var make = new BackgroundTask(_ => name = GpuTextures.CreateCubemap(16, 1), null);
+        rig.Upload.EnqueueTask(make);
+        rig.PumpUntil(() => make.Status == AsyncTask.TaskStatus.PostExecution, "cubemap made", rig.Upload);
+        Assert.True(Exists(name));
+        rig.Viewer.TexData.SetLoadTextureData(new PanoTextureData(Cubemap.CreateExternal(name, 16)));
+
+        rig.Viewer.LoadNextPano();
+        rig.Settle();
+        AssertShows(items[1], Green);
+        Assert.False(Exists(name));
     }
 }
