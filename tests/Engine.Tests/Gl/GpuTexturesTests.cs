@@ -128,33 +128,5 @@ public sealed unsafe class GpuTexturesTests
         });
     }
 
-    /// <summary>Runs <paramref name="func"/> on a fresh thread, releasing its worker context at the end.</summary>
-    private static T OnWorker<T>(Func<T> func)
-    {
-        T result = default!;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                result = func();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-            finally
-            {
-                GlContexts.ReleaseWorkerContext();
-            }
-        });
-        thread.Start();
-        thread.Join();
-        if (failure is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-        }
-
-        return result;
-    }
+    private static T OnWorker<T>(Func<T> func) => GlTestHost.Instance.OnWorker(func);
 }

@@ -220,29 +220,5 @@ public sealed unsafe class WorkerUploadTests
 
     private static Color ToColor(uint rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
 
-    /// <summary>Runs <paramref name="func"/> on a fresh thread, as a loader thread would, and rethrows its failure here.</summary>
-    private static T OnWorker<T>(Func<T> func)
-    {
-        T result = default!;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                result = func();
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        thread.Start();
-        thread.Join();
-        if (failure is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-        }
-
-        return result;
-    }
+    private static T OnWorker<T>(Func<T> func) => GlTestHost.Instance.OnWorker(func);
 }
