@@ -1,6 +1,7 @@
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Rendering;
 using Ravo360.Engine.Storage;
+using Ravo360.Engine.UI;
 using Ravo360.Platform;
 using Ravo360.Platforms.HeadTracking;
 using Ravo360.Tasks;
@@ -30,6 +31,15 @@ public static class SceneAssembler
             camera.NearClip = 0.1f;
             camera.FarClip = 1000f;
         }
+
+        // The screen fader rides with the cameras, so its cover stays in front of the view.
+        var fadeCanvas = rig.SceneObject.CreateChild(Fader.ScreenFaderName);
+        fadeCanvas.Layer = Layers.Default;
+        var fadeGroup = fadeCanvas.AddComponent<CanvasGroup>();
+        fadeCanvas.AddComponent<Fader>().Group = fadeGroup;
+        var screenFade = fadeCanvas.AddComponent<ScreenFade>();
+        screenFade.Group = fadeGroup;
+        screenFade.FieldOfView = tracker.FieldOfView;
 
         // Each eye sees only its own sphere; the common parent carries the panorama's yaw.
         var spheresParent = scene.CreateObject("Spheres");
