@@ -57,9 +57,20 @@ public static class SceneAssembler
         var cubemaps = scene.CreateObject("CubemapController").AddComponent<CubemapController>();
         cubemaps.cubemapOverlay = overlay;
 
+        // The viewer starts on the empty source, so at first only the launch background is on screen.
+        var viewerObject = scene.CreateObject("PhotoShpereBase");
+        viewerObject.AddComponent<PhotoSlide>();
+        var viewer = viewerObject.AddComponent<PhotoShpereBase>();
+        viewer.sphere = spheres;
+        viewer.cubemapController = cubemaps;
+        viewer.MaxCacheCount = settings.GetInt("viewer.maxCacheCount", 4);
+        screenFade.viewer = viewer;
+
+        // The background takes a slot of the viewer's double buffer, which the first photograph reuses.
         var background = scene.CreateObject("LaunchBackgroundLoader").AddComponent<LaunchBackgroundLoader>();
         background.cubemapController = cubemaps;
         background.sphere = spheres;
+        background.photoShpere = viewer;
     }
 
     private static Sphere AddSphere(SceneObject parent, string name, int layer)

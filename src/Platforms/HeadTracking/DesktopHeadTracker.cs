@@ -6,7 +6,8 @@ namespace Ravo360.Platforms.HeadTracking;
 
 /// <summary>
 /// Stands in for a headset's orientation sensor: dragging with the left mouse button grabs the
-/// picture (it follows the pointer), and the arrow keys turn the head at a steady rate.
+/// picture (it follows the pointer), and W/A/S/D turn the head at a steady rate (the arrow keys are
+/// left to moving through the photographs).
 /// </summary>
 public sealed class DesktopHeadTracker : Component
 {
@@ -15,11 +16,11 @@ public sealed class DesktopHeadTracker : Component
     /// <summary>Vertical field of view of the view being dragged, in degrees; sets how far a pixel turns.</summary>
     public float FieldOfView { get; set; } = 75f;
 
-    /// <summary>Turn rate of the arrow keys, degrees per second.</summary>
+    /// <summary>Turn rate of the turning keys, degrees per second.</summary>
     public float KeyTurnSpeed { get; set; } = 90f;
 
-    /// <summary>Whether the arrow keys turn the head (other uses of them can switch this off).</summary>
-    public bool ArrowKeysTurn { get; set; } = true;
+    /// <summary>Whether W/A/S/D turn the head (other uses of them can switch this off).</summary>
+    public bool KeysTurn { get; set; } = true;
 
     public float Yaw { get; private set; }
     public float Pitch { get; private set; }
@@ -46,13 +47,13 @@ public sealed class DesktopHeadTracker : Component
             yaw -= delta.X * DegreesPerPixel;
             pitch -= delta.Y * DegreesPerPixel;
         }
-        if (ArrowKeysTurn)
+        if (KeysTurn)
         {
             var step = KeyTurnSpeed * Time.UnscaledDeltaTime;
-            if (Input.GetKey(Key.Right)) yaw += step;
-            if (Input.GetKey(Key.Left)) yaw -= step;
-            if (Input.GetKey(Key.Up)) pitch -= step;
-            if (Input.GetKey(Key.Down)) pitch += step;
+            if (Input.GetKey(Key.D)) yaw += step;
+            if (Input.GetKey(Key.A)) yaw -= step;
+            if (Input.GetKey(Key.W)) pitch -= step;
+            if (Input.GetKey(Key.S)) pitch += step;
         }
         if (yaw != Yaw || pitch != Pitch) SetOrientation(yaw, pitch);
     }

@@ -66,18 +66,32 @@ public class DesktopHeadTrackerTests
     }
 
     [Fact]
-    public void Arrow_keys_turn_at_the_set_rate_and_pitch_stops_short_of_the_poles()
+    public void WASD_turn_at_the_set_rate_and_pitch_stops_short_of_the_poles()
     {
         var rig = new Rig();
         rig.Tracker.KeyTurnSpeed = 90f;
-        for (var i = 0; i < 10; i++) rig.Frame(Mouse(0, 0, false, Key.Left));
+        for (var i = 0; i < 10; i++) rig.Frame(Mouse(0, 0, false, Key.A));
         Assert.Equal(270f, rig.Tracker.Yaw, 3);
+        for (var i = 0; i < 4; i++) rig.Frame(Mouse(0, 0, false, Key.D));
+        Assert.Equal(306f, rig.Tracker.Yaw, 3);
 
-        for (var i = 0; i < 20; i++) rig.Frame(Mouse(0, 0, false, Key.Down));
+        for (var i = 0; i < 2; i++) rig.Frame(Mouse(0, 0, false, Key.W));
+        Assert.Equal(-18f, rig.Tracker.Pitch, 3);
+        for (var i = 0; i < 20; i++) rig.Frame(Mouse(0, 0, false, Key.S));
         Assert.Equal(DesktopHeadTracker.MaxPitch, rig.Tracker.Pitch);
 
-        rig.Tracker.ArrowKeysTurn = false;
-        rig.Frame(Mouse(0, 0, false, Key.Right));
-        Assert.Equal(270f, rig.Tracker.Yaw, 3);
+        rig.Tracker.KeysTurn = false;
+        rig.Frame(Mouse(0, 0, false, Key.D));
+        Assert.Equal(306f, rig.Tracker.Yaw, 3);
+    }
+
+    [Fact]
+    public void Arrow_keys_leave_the_head_alone_for_moving_through_photographs()
+    {
+        var rig = new Rig();
+        foreach (var key in new[] { Key.Left, Key.Right, Key.Up, Key.Down })
+            for (var i = 0; i < 5; i++) rig.Frame(Mouse(0, 0, false, key));
+        Assert.Equal(0f, rig.Tracker.Yaw);
+        Assert.Equal(0f, rig.Tracker.Pitch);
     }
 }
