@@ -5,6 +5,7 @@ using Ravo360;
 //   frametime   the launch background, turning, for 600 frames without a frame cap; prints mean, p95 and max frame times
 //   decode FILE [N]  decodes FILE N times (default 20) through the plugin; prints "decode_mps <median MP/s>"
 //   startup     starts the app; prints "background_s <seconds>" from process start to the first frame showing the launch background
+//   viewer [DIR]  steps through DIR's *.jpg (or generated photographs); prints reveal time, longest frame ratio, memory growth
 var name = args.FirstOrDefault() ?? "";
 switch (name)
 {
@@ -14,8 +15,10 @@ switch (name)
         return Ravo360.Bench.DecodeBench.Run(args[1..]);
     case "startup":
         return Ravo360.Bench.StartupBench.Run();
+    case "viewer":
+        return Ravo360.Bench.ViewerBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup");
+        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR]");
         return 2;
 }
 
@@ -24,7 +27,7 @@ static int FrameTime()
     const int frames = 600, warmup = 60;
     var script = Path.Combine(Path.GetTempPath(), $"ravo360-bench-{Environment.ProcessId}.txt");
     // Turning the whole time, so every frame redraws a changing view.
-    File.WriteAllLines(script, ["down RIGHT", $"wait {frames}", "quit"]);
+    File.WriteAllLines(script, ["down D", $"wait {frames}", "quit"]);
     var settings = Path.Combine(Path.GetTempPath(), $"ravo360-bench-{Environment.ProcessId}.json");
     File.WriteAllText(settings, """{ "window": { "vsync": false, "maxFps": 0 } }""");
     try
