@@ -69,7 +69,7 @@ public sealed class ScreenFade : Component
         _renderer?.Mesh?.Dispose();
     }
 
-    private void OnBackgroundShown(LaunchBackgroundLoader loader)
+    internal void OnBackgroundShown(LaunchBackgroundLoader loader)
     {
         // The fader starts covering; until the viewer shows a panorama of its own, the launch background
         // is the picture, and when it is drawn in the eye buffers the cover would hide it.
