@@ -19,6 +19,9 @@ public partial class PhotoShpereBase
     /// <summary>Items whose buffers a queued creation or upload will still read, with how many such steps there are.</summary>
     private readonly Dictionary<PanoImageFile, int> uploadsInFlight = [];
 
+    /// <summary>A swap whose upload finished before the cover did; it runs when the fade-in ends.</summary>
+    private Action? pendingSwap;
+
     /// <summary>Called after each sphere texture update.</summary>
     public virtual void SphereTextureUpdated() { }
 
@@ -35,10 +38,32 @@ public partial class PhotoShpereBase
 
     public void FadeDone(Fader fader, bool flag)
     {
-        if (pendingTask is null) return;
-        var task = pendingTask;
-        pendingTask = null;
-        EnqueueUpload(task);
+        if (pendingTask is { } task)
+        {
+            pendingTask = null;
+            EnqueueUpload(task);
+        }
+        var swap = pendingSwap;
+        pendingSwap = null;
+        swap?.Invoke();
+    }
+
+    /// <summary>
+    /// Swaps at once when the view is covered, otherwise when the fade-in ends: a preloaded photograph
+    /// uploads faster than the cover closes, and the change must not be seen through a half-drawn cover.
+    /// </summary>
+    private void SwapWhenCovered(PanoImageFile p, PanoTextureData slot, Action<PanoImageFile, PanoTextureData> swap)
+    {
+        if (ScreenFader is { FadeState: Fader.eFadeState.FADE_IN })
+        {
+            Ravo360Plugin.LogDebug("swap waits for the cover: " + p.Path);
+            pendingSwap = () =>
+            {
+                if (IsTarget(p) && ReferenceEquals(TexData.GetLoadTextureData(), slot)) swap(p, slot);
+            };
+            return;
+        }
+        swap(p, slot);
     }
 
     /// <summary>The path of the item the user wants now.</summary>
@@ -174,7 +199,11 @@ public partial class PhotoShpereBase
         Unpin(p);
         // A stale upload leaves its textures in the load slot for the next load to reuse or release.
         if (!IsTarget(p) || !ReferenceEquals(TexData.GetLoadTextureData(), slot)) return;
+        SwapWhenCovered(p, slot, ShowSphere);
+    }
 
+    private void ShowSphere(PanoImageFile p, PanoTextureData slot)
+    {
         var r = NormalizedYaw(GetImageRotation(p));
         sphere?.SetRotation(-r);
         Ravo360Plugin.LogDebug("configure rotation to:" + -r);
@@ -204,10 +233,7 @@ public partial class PhotoShpereBase
 
         if (!native)
         {
-            var name = GpuTextures.CreateCubemap(side, GpuTextures.FullChainLevels(side, side));
-            var data = new PanoTextureData(Cubemap.CreateExternal(name, side));
-            TexData.SetLoadTextureData(data);
-            UploadCubemap(p, data, [data.EngineCubemapPtr()], side);
+            CreateEngineCubemap(p, side);
             return;
         }
 
@@ -225,7 +251,7 @@ public partial class PhotoShpereBase
             if (handles.Any(h => h == 0))
             {
                 new PanoTextureData(handles, sizes, cubemap: true).DestoryTextures();
-                Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] cubemap could not be made for: {p.Path}");
+                CubemapFailed(p);
                 return;
             }
             var data = new PanoTextureData(handles, sizes, cubemap: true);
@@ -237,6 +263,43 @@ public partial class PhotoShpereBase
             TexData.SetLoadTextureData(data);
             CubemapFinished(p, data);
         }));
+    }
+
+    /// <summary>Allocates the engine's cubemap on the upload worker (never on the main thread), then fills it.</summary>
+    private void CreateEngineCubemap(PanoImageFile p, int side)
+    {
+        uint name = 0;
+        Pin(p);
+        EnqueueUpload(new BackgroundTask(_ => name = GpuTextures.CreateCubemap(side, GpuTextures.FullChainLevels(side, side)), _ =>
+        {
+            try
+            {
+                if (name == 0)
+                {
+                    CubemapFailed(p);
+                    return;
+                }
+                if (!IsTarget(p) || TexData.GetLoadTextureData() is not null)
+                {
+                    EnqueueUpload(new BackgroundTask(_ => Ravo360PluginBase.DestroyNativeTexture(name), null));
+                    return;
+                }
+                var data = new PanoTextureData(Cubemap.CreateExternal(name, side));
+                TexData.SetLoadTextureData(data);
+                UploadCubemap(p, data, [name], side);
+            }
+            finally
+            {
+                Unpin(p);
+            }
+        }));
+    }
+
+    /// <summary>No cubemap could be made: the cover lifts onto what was shown before.</summary>
+    private void CubemapFailed(PanoImageFile p)
+    {
+        Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] cubemap could not be made for: {p.Path}");
+        if (IsTarget(p)) KeepShownPanorama();
     }
 
     private void UploadCubemap(PanoImageFile p, PanoTextureData slot, uint[] handles, int side)
@@ -253,6 +316,11 @@ public partial class PhotoShpereBase
     private void CubemapFinished(PanoImageFile p, PanoTextureData slot)
     {
         if (!IsTarget(p) || !ReferenceEquals(TexData.GetLoadTextureData(), slot)) return;
+        SwapWhenCovered(p, slot, ShowCubemap);
+    }
+
+    private void ShowCubemap(PanoImageFile p, PanoTextureData slot)
+    {
         var r = NormalizedYaw(GetImageRotation(p));
         Ravo360Plugin.LogDebug("configure rotation to:" + -r);
         cubemapController?.SetRotation(-r);

@@ -152,6 +152,28 @@ public sealed class PhotoShpereBasePipelineTests : IDisposable
     }
 
     [Fact]
+    public void A_preloaded_photo_uploaded_before_the_cover_closes_is_swapped_in_only_once_it_has()
+    {
+        // The third photo reuses the second's textures, so nothing waits for the cover but the swap.
+        var source = Source(rig.Photo("a", Red), rig.Photo("b", Green), rig.Photo("c", Blue));
+        rig.Viewer.LoadPanoForSourceAtIdx(source, 0);
+        rig.Settle();
+        rig.Viewer.LoadNextPano();
+        rig.Settle();
+
+        rig.Viewer.LoadNextPano();
+        rig.PumpUntil(() => rig.CountLines("swap waits for the cover: " + items[2].Path) == 1, "upload of the preloaded photo", rig.Seq, rig.Upload);
+        Assert.Equal(Fader.eFadeState.FADE_IN, rig.Fader.FadeState);
+        Assert.True(rig.Fader.FadeAlpha < 1f);
+        Assert.Same(items[1], rig.Shown!.content);
+
+        rig.FramesUntil(() => !ReferenceEquals(rig.Shown!.content, items[1]), "swap");
+        Assert.Equal(1f, rig.Fader.FadeAlpha);
+        rig.Settle();
+        AssertShows(items[2], Blue);
+    }
+
+    [Fact]
     public void A_decode_that_completes_after_the_user_moved_on_changes_nothing_on_screen()
     {
         var source = Source(rig.Photo("a", Red), rig.Photo("b", Green), rig.Photo("c", Blue, 128));
