@@ -1,6 +1,8 @@
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Storage;
 using Ravo360.Engine.Window;
+using Ravo360.Platforms.Storage;
+using Ravo360.Plugin;
 using Ravo360.Scene;
 
 namespace Ravo360;
@@ -25,9 +27,10 @@ public static class AppRunner
         foreach (var layer in layers)
             if (!settings.TryAddLayer(layer, out var error)) return Fail(error!, 2);
 
-        AppFolders.Configure(null, NonEmpty(settings.GetString("folders.data")), NonEmpty(settings.GetString("folders.cache")));
+        DeviceFolders.Configure(settings);
         Log.DebugEnabled = settings.GetBool("debug");
         BuiltinResources.AddAssembly(typeof(AppRunner).Assembly);
+        Ravo360PluginBase.Init();
 
         ScriptPlayer? player = null;
         if (options.ScriptPath is not null)
@@ -57,8 +60,6 @@ public static class AppRunner
         onFinished?.Invoke(loop);
         return code;
     }
-
-    private static string? NonEmpty(string s) => s.Length == 0 ? null : s;
 
     private static int Fail(string message, int code)
     {

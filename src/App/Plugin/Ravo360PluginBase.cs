@@ -32,6 +32,14 @@ public static partial class Ravo360PluginBase
     public static string ExtPicturesPath { get; private set; } = "";
     public static string DownloadCachePath { get; private set; } = "";
 
+    /// <summary>Sets the storage paths from the device's folders, in the order the bridge reports them.</summary>
+    public static void Init() => Init(
+        AndroidContextUtil.GetAppFilesDir(),
+        AndroidContextUtil.GetAppCacheDir(),
+        AndroidContextUtil.GetExtCacheDir(),
+        AndroidContextUtil.GetExtDCIMDir(),
+        AndroidContextUtil.GetExtPicturesDir());
+
     /// <summary>Sets the storage paths once at start, before any source or cache is used.</summary>
     public static void Init(string appData, string appCache, string extCache, string extDcim, string extPictures)
     {
