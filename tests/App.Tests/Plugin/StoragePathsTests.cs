@@ -61,5 +61,4 @@ public sealed class StoragePathsTests : IDisposable
         Assert.All(new[] { "data", "cache", "ext", Path.Combine("ext", "download") }, f => Assert.True(Directory.Exists(In(f)), f));
         Assert.All(new[] { "camera", "pictures" }, f => Assert.False(Directory.Exists(In(f)), f));
     }
-
 }
