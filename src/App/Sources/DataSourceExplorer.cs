@@ -1,3 +1,5 @@
+using Ravo360.Sources.Local;
+
 namespace Ravo360.Sources;
 
 /// <summary>
@@ -18,10 +20,11 @@ public class DataSourceExplorer
     }
 
     /// <summary>
-    /// True when there is no source or it is exactly an <see cref="EmptyDataSource"/> (not a derived kind);
-    /// those are the only kinds that count as local today.
+    /// True when there is no source, or it is exactly the empty source or the local library (not a
+    /// derived kind): feeds, albums and folders are not.
     /// </summary>
-    public bool IsLocalSource() => DataSource is null || DataSource.GetType() == typeof(EmptyDataSource);
+    public bool IsLocalSource() =>
+        DataSource is null || DataSource.GetType() == typeof(EmptyDataSource) || DataSource.GetType() == typeof(FileExplorer);
 
     /// <summary>The current item, or null when the index is outside the source (it may have shrunk).</summary>
     public IPanoImageItem? CurrentPanoImage()

@@ -20,7 +20,7 @@ public static class AtomicFile
 
     /// <param name="beforeRename">Test seam: runs with the temporary file's path after it is flushed
     /// and before the rename, so a test can throw there to stand in for a crash.</param>
-    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeRename)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeRename)
     {
         var target = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(target);

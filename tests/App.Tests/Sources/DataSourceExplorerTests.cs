@@ -1,4 +1,5 @@
 using Ravo360.Sources;
+using Ravo360.Sources.Local;
 using Xunit;
 
 namespace Ravo360.App.Tests.Sources;
@@ -21,6 +22,8 @@ public class DataSourceExplorerTests
     }
 
     private sealed class DerivedEmptySource : EmptyDataSource;
+
+    private sealed class DerivedLibrary : FileExplorer;
 
     private static readonly Item Stranger = new("stranger");
 
@@ -71,12 +74,15 @@ public class DataSourceExplorerTests
         { "no source", null, true },
         { "the empty source", DataSourceManager.Instance.EmptySource(), true },
         { "a kind derived from the empty source", new DerivedEmptySource(), false },
+        { "the local library", new FileExplorer(), true },
+        { "a kind derived from the local library", new DerivedLibrary(), false },
+        { "a folder of the local library", new PanoFolder("Camera"), false },
         { "an album-like list source", new ListSource(new Item("a")), false },
     };
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Only_an_absent_or_exactly_empty_source_is_local(string name, IPanoImageItemDataSource? source, bool local)
+    public void Only_an_absent_source_or_exactly_the_empty_source_or_the_library_is_local(string name, IPanoImageItemDataSource? source, bool local)
     {
         Assert.True(local == new DataSourceExplorer(source).IsLocalSource(), name);
     }

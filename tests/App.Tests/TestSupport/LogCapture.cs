@@ -1,0 +1,36 @@
+using Ravo360.Engine.Core;
+
+namespace Ravo360.App.Tests.TestSupport;
+
+/// <summary>Records the log's lines, debug lines included, while it lives; restores the debug switch after.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly bool debugWas = Log.DebugEnabled;
+    private readonly List<(LogLevel Level, string Text)> lines = [];
+
+    public LogCapture()
+    {
+        Log.DebugEnabled = true;
+        Log.LineWritten += OnLine;
+    }
+
+    public List<string> Lines(LogLevel level)
+    {
+        lock (lines) return [.. lines.Where(l => l.Level == level).Select(l => l.Text)];
+    }
+
+    public List<string> Debug => Lines(LogLevel.Debug);
+
+    public List<string> Warnings => Lines(LogLevel.Warning);
+
+    public void Dispose()
+    {
+        Log.LineWritten -= OnLine;
+        Log.DebugEnabled = debugWas;
+    }
+
+    private void OnLine(LogLevel level, string text)
+    {
+        lock (lines) lines.Add((level, text));
+    }
+}
