@@ -8,7 +8,11 @@ using static Ravo360.Plugin.Ravo360PluginBase;
 
 namespace Ravo360.App.Tests.Sources.Local;
 
-/// <summary>The scan's background step run on the test thread, mostly with a detector that answers by file name.</summary>
+/// <summary>
+/// The scan's background step, with a detector that answers by file name. The log capture turns the
+/// process-wide debug switch, so these run alone.
+/// </summary>
+[Collection(PluginImageCollection.Name)]
 public sealed class DirectoryScanTaskTests : IDisposable
 {
     private readonly TempFolder _temp = new();

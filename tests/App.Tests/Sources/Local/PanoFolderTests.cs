@@ -1,3 +1,4 @@
+using Ravo360.App.Tests.Plugin;
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Sources.Local;
 using Ravo360.Viewer;
@@ -5,6 +6,8 @@ using Xunit;
 
 namespace Ravo360.App.Tests.Sources.Local;
 
+/// <summary>The debug listing needs the process-wide debug switch, so these run alone.</summary>
+[Collection(PluginImageCollection.Name)]
 public sealed class PanoFolderTests
 {
     private static PanoImageFile Photo(string path) => new(path);
