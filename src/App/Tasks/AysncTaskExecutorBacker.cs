@@ -1,3 +1,4 @@
+using Ravo360.Engine.Core;
 using Ravo360.Plugin;
 using static Ravo360.Tasks.AsyncTask;
 using TaskStatus = Ravo360.Tasks.AsyncTask.TaskStatus;
@@ -106,6 +107,7 @@ public class AysncTaskExecutorBacker
 
     private void RunNextTask()
     {
+        WorkerPriority.LowerCurrentThread();
         try { Ravo360PluginBase.SetupLoaderGLContext(); }
         catch (Exception e)
         {

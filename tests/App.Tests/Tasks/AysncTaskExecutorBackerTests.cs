@@ -37,6 +37,22 @@ public class AysncTaskExecutorBackerTests : PoolTestBase
     }
 
     [Fact]
+    public void Workers_run_at_a_lower_scheduling_priority_so_the_frame_keeps_the_cores()
+    {
+        var pool = NewPool("T");
+        var nice = -1;
+        var task = new BackgroundTask(_ =>
+        {
+            // Field 19 of the thread's stat line, counted after the parenthesised name.
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            nice = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16]);
+        }, null);
+        pool.EnqueueTask(task);
+        RunToEnd(task, pool);
+        Assert.Equal(Engine.Core.WorkerPriority.BackgroundNice, nice);
+    }
+
+    [Fact]
     public void Enqueue_sets_waiting()
     {
         var pool = new AysncTaskExecutorBacker { Name = "idle" }; // no workers, not alive
