@@ -1,5 +1,4 @@
 using Ravo360.Plugin;
-using Ravo360.Tasks;
 using Ravo360.Viewer;
 using static Ravo360.Plugin.Ravo360PluginBase;
 
@@ -10,7 +9,7 @@ namespace Ravo360.Sources.Local;
 /// them, then each subfolder. A folder that cannot be read contributes nothing below it; the rest of
 /// the tree goes on. The found list goes to <see cref="ScanCompletionAction"/> in the post step.
 /// </summary>
-public class DirectoryScanTask : AsyncTask
+public class DirectoryScanTask : UncancellableTask
 {
     /// <summary>What kind of panorama the file at the path holds.</summary>
     public delegate PanoMediaType PanoImageDetect(string path);
@@ -33,11 +32,6 @@ public class DirectoryScanTask : AsyncTask
         ScanCompletionAction = action;
     }
 
-    public override void OnPreExecute() => Ravo360Plugin.LogDebug(this + " pre execute, empty impl, not implemented.");
-
-    /// <summary>Only logs: a scan runs to its end.</summary>
-    public override void Cancel() => Ravo360Plugin.LogDebug(this + " cancel op, empty impl, not implemented.");
-
     public override void DoInBackground()
     {
         string root;
@@ -50,11 +44,7 @@ public class DirectoryScanTask : AsyncTask
         ScanFolder(root, root);
     }
 
-    public override void OnPostExecute()
-    {
-        Ravo360Plugin.LogDebug(this + " post execute.");
-        ScanCompletionAction?.Invoke(ResultFiles);
-    }
+    protected override void Report() => ScanCompletionAction?.Invoke(ResultFiles);
 
     private void ScanFolder(string root, string path)
     {

@@ -1,5 +1,4 @@
 using Ravo360.Plugin;
-using Ravo360.Tasks;
 using Ravo360.Viewer;
 
 namespace Ravo360.Sources.Local;
@@ -9,7 +8,7 @@ namespace Ravo360.Sources.Local;
 /// last run never show. A missing or unreadable database leaves <see cref="Panos"/> null; the scan that
 /// follows rebuilds it.
 /// </summary>
-public class PanoDbLoadingTask : AsyncTask
+public class PanoDbLoadingTask : UncancellableTask
 {
     public Action<List<PanoImageFile>?>? PanoDbLoadedAction;
     public string PanoDbPath;
@@ -22,11 +21,6 @@ public class PanoDbLoadingTask : AsyncTask
         PanoDbPath = aPath;
         PanoDbLoadedAction = aAction;
     }
-
-    public override void OnPreExecute() => Ravo360Plugin.LogDebug(this + " pre execute, empty impl, not implemented.");
-
-    /// <summary>Only logs: the read is short and runs to its end.</summary>
-    public override void Cancel() => Ravo360Plugin.LogDebug(this + " cancel op, empty impl, not implemented.");
 
     public override void DoInBackground()
     {
@@ -47,9 +41,5 @@ public class PanoDbLoadingTask : AsyncTask
         }
     }
 
-    public override void OnPostExecute()
-    {
-        Ravo360Plugin.LogDebug(this + " post execute.");
-        PanoDbLoadedAction?.Invoke(Panos);
-    }
+    protected override void Report() => PanoDbLoadedAction?.Invoke(Panos);
 }

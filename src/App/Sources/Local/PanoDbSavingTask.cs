@@ -1,6 +1,5 @@
 using Ravo360.Engine.Storage;
 using Ravo360.Plugin;
-using Ravo360.Tasks;
 using Ravo360.Viewer;
 
 namespace Ravo360.Sources.Local;
@@ -9,7 +8,7 @@ namespace Ravo360.Sources.Local;
 /// Writes the library database whole (temporary file, then rename), so a crash during a save leaves
 /// the previous database readable.
 /// </summary>
-public class PanoDbSavingTask : AsyncTask
+public class PanoDbSavingTask : UncancellableTask
 {
     public Action<bool>? PanoDbSavedAction;
     public string PanoDbPath;
@@ -25,11 +24,6 @@ public class PanoDbSavingTask : AsyncTask
         PanoDbSavedAction = aAction;
         Panos = aArray;
     }
-
-    public override void OnPreExecute() => Ravo360Plugin.LogDebug(this + " pre execute, empty impl, not implemented.");
-
-    /// <summary>Only logs: a save runs to its end.</summary>
-    public override void Cancel() => Ravo360Plugin.LogDebug(this + " cancel op, empty impl, not implemented.");
 
     public override void DoInBackground()
     {
@@ -47,9 +41,5 @@ public class PanoDbSavingTask : AsyncTask
         }
     }
 
-    public override void OnPostExecute()
-    {
-        Ravo360Plugin.LogDebug(this + " post execute.");
-        PanoDbSavedAction?.Invoke(Success);
-    }
+    protected override void Report() => PanoDbSavedAction?.Invoke(Success);
 }
