@@ -71,6 +71,8 @@ public static class SceneAssembler
         background.cubemapController = cubemaps;
         background.sphere = spheres;
         background.photoShpere = viewer;
+
+        scene.CreateObject("LocalLibraryBrowser").AddComponent<LocalLibraryBrowser>().viewer = viewer;
     }
 
     private static Sphere AddSphere(SceneObject parent, string name, int layer)

@@ -16,6 +16,8 @@ public sealed class AppProcess : IDisposable
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(AppDll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        // The app scans ~/DCIM and ~/Pictures: never the real user's.
+        start.Environment["HOME"] = Home;
         start.Environment["XDG_CONFIG_HOME"] = PathIn("config");
         start.Environment["XDG_DATA_HOME"] = PathIn("data");
         start.Environment["XDG_CACHE_HOME"] = PathIn("cache");

@@ -1,0 +1,28 @@
+using Ravo360.App.Tests.TestSupport;
+using Ravo360.Engine.Rendering;
+using Xunit;
+using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+
+namespace Ravo360.App.Tests.Scene;
+
+public class LocalLibraryBrowserTests
+{
+    [Fact]
+    public void The_app_scans_the_pictures_folder_at_start_and_Page_Down_opens_a_sub_folder_at_its_photograph()
+    {
+        using var app = new AppProcess();
+        var trip = Directory.CreateDirectory(app.PathIn("Pictures/Trip")).FullName;
+        File.WriteAllBytes(Path.Combine(trip, "blue.jpg"), Solid(2048, 1024, 30, 40, 210));
+
+        var (code, _, err) = app.RunScript(
+            "sleep 5",
+            "key PAGEDOWN",
+            "sleep 3",
+            $"screenshot {app.PathIn("trip.png")}");
+
+        Assert.True(code == 0, err);
+        var shot = PixelImage.Load(app.PathIn("trip.png"));
+        var (r, g, b, _) = shot.GetPixel(shot.Width / 2, shot.Height / 2);
+        Assert.True(Math.Abs(r - 30) <= 12 && Math.Abs(g - 40) <= 12 && Math.Abs(b - 210) <= 12, $"view centre {(r, g, b)}; log: {File.ReadAllText(app.PathIn("data/ravo360/ravo360.log"))}");
+    }
+}
