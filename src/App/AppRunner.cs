@@ -4,6 +4,7 @@ using Ravo360.Engine.Window;
 using Ravo360.Platforms.Storage;
 using Ravo360.Plugin;
 using Ravo360.Scene;
+using Ravo360.Sources.Local;
 
 namespace Ravo360;
 
@@ -29,6 +30,7 @@ public static class AppRunner
 
         DeviceFolders.Configure(settings);
         Log.DebugEnabled = settings.GetBool("debug");
+        SamplePanoramas.Enabled = settings.GetBool("library.samples", true);
         BuiltinResources.AddAssembly(typeof(AppRunner).Assembly);
         Ravo360PluginBase.Init();
 

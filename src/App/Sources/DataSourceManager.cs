@@ -16,12 +16,14 @@ public sealed class DataSourceManager
 
     internal DataSourceManager()
     {
-        // The samples are in place before the library's first scan can look for them.
-        SamplePanoramas.InstallIfMissing();
-        localSource = new FileExplorer
+        string[] folders = [Ravo360PluginBase.ExtDcimPath, Ravo360PluginBase.ExtPicturesPath];
+        if (SamplePanoramas.Enabled)
         {
-            SearchFolders = [Ravo360PluginBase.ExtDcimPath, Ravo360PluginBase.ExtPicturesPath, SamplePanoramas.Folder],
-        };
+            // The samples are in place before the library's first scan can look for them.
+            SamplePanoramas.InstallIfMissing();
+            folders = [.. folders, SamplePanoramas.Folder];
+        }
+        localSource = new FileExplorer { SearchFolders = folders };
     }
 
     public static DataSourceManager Instance => instance ??= new DataSourceManager();

@@ -44,7 +44,8 @@ public sealed class AppProcess : IDisposable
         var script = PathIn("script.txt");
         File.WriteAllLines(script, lines);
         var settings = PathIn("settings.json");
-        File.WriteAllText(settings, $$"""{ "view": { "fieldOfView": {{FieldOfView}} }, "window": { "maxFps": 0, "vsync": false } }""");
+        // Without the samples, only what a test puts in ~/Pictures or ~/DCIM replaces the launch background.
+        File.WriteAllText(settings, $$"""{ "view": { "fieldOfView": {{FieldOfView}} }, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false } }""");
         return Run(["--script", script, "--settings", settings, "--width", Width.ToString(), "--height", Height.ToString()]);
     }
 

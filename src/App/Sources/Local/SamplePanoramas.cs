@@ -9,6 +9,9 @@ public static class SamplePanoramas
     /// <summary>Where the samples are among the built-in resources.</summary>
     public const string ResourceFolder = "Samples/";
 
+    /// <summary>Whether the library installs and lists the samples ("library.samples"); set before the source registry is first used.</summary>
+    public static bool Enabled { get; set; } = true;
+
     /// <summary>The folder the library scans after DCIM and Pictures.</summary>
     public static string Folder => Path.Combine(Ravo360PluginBase.AppDataPath, "samples");
 
