@@ -292,6 +292,41 @@ public sealed class PhotoShpereBasePipelineTests : IDisposable
     }
 
     [Fact]
+    public void Without_native_cubemaps_strips_fill_an_engine_cubemap_reused_for_the_same_side_and_deleted_after()
+    {
+        VRSDKManager.SupportNativeCubemap = false;
+        var source = Source(rig.Photo("a", Red), rig.Strip("s", Blue), rig.Strip("t", Yellow), rig.Strip("u", Green), rig.Photo("b", Green));
+        rig.Viewer.LoadPanoForSourceAtIdx(source, 0);
+        rig.Settle();
+
+        uint? first = null;
+        foreach (var (item, colour) in new[] { (1, Blue), (2, Yellow), (3, Green) })
+        {
+            rig.Viewer.LoadNextPano();
+            rig.Settle();
+            var shown = rig.Shown!;
+            Assert.Same(items[item], shown.content);
+            Assert.True(rig.Viewer.displayAsCubemap);
+            Assert.False(shown.IsNative);
+            var name = shown.EngineCubemapPtr();
+            Assert.True(GpuTextures.TryGetInfo(name, out var info));
+            Assert.Equal((GpuTextureKind.Cubemap, 16), (info.Kind, info.Width));
+            var face = host.Run(() => GpuTextures.ReadLevel(name, GpuTextureKind.Cubemap, 0, face: 4));
+            Assert.True(ViewerScene.Mismatch(new Raylib_cs.Color(face[0], face[1], face[2], (byte)255), colour, 10) is null, $"item {item}: front face");
+            // The first strip made a cubemap, the second another (the first is on screen), the third reuses the first.
+            if (item == 1) first = name;
+            if (item == 3) Assert.Equal(first, name);
+        }
+        var cubemaps = new[] { rig.Shown!.EngineCubemapPtr(), rig.Viewer.TexData.GetLoadTextureData()!.EngineCubemapPtr() };
+
+        rig.Viewer.LoadNextPano();
+        rig.Settle();
+        AssertShows(items[4], Green);
+        Assert.False(Exists(cubemaps[1]), "the cubemap in the load slot is deleted when the photo takes the slot");
+        Assert.True(Exists(cubemaps[0]), "the one swapped out stays as the next load slot");
+    }
+
+    [Fact]
     public void An_engine_cubemap_in_the_load_slot_is_deleted_when_a_photo_takes_the_slot()
     {
         var source = Source(rig.Photo("a", Red), rig.Photo("b", Green));
