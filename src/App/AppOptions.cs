@@ -13,7 +13,21 @@ public sealed record AppOptions
           --windowed         start in a window (overrides the settings)
           --script FILE      play a session script (timed input and screenshots), then exit
           --settings FILE    use FILE instead of the user settings file in the config folder
+          --vr-device NAME   the VR device the headset platform reports for this run: "" (Oculus,
+                             the default), "oculus", "daydream", "cardboard" (overrides headset.vrDevice)
+          --device-model NAME  the phone model for this run, e.g. "Google Pixel" (overrides headset.deviceModel)
           --help             show this text
+
+        Controls (see the README for all of them):
+          left drag, W/A/S/D, gamepad right stick   turn the head
+          M  capture the mouse for mouse-look (M again releases it)    R  recentre
+          Right/Left  next/previous photograph       Backspace  back (headset and controller back button)
+          Enter or right mouse button   select: headset touchpad tap, controller touchpad click,
+                                        Daydream click, a screen touch on Cardboard (right drag: a swipe)
+          Space or middle mouse button  controller trigger      T  Daydream touchpad tap
+          I/J/K/L or mouse wheel (Shift: sideways)   swipe up/left/down/right on a touchpad
+          C  hand controller: Gear VR right, left, none / Daydream connected or not
+          H  controller home button                 Escape  quit
         """;
 
     public int? Width { get; init; }
@@ -21,6 +35,12 @@ public sealed record AppOptions
     public bool? FullScreen { get; init; }
     public string? ScriptPath { get; init; }
     public string? SettingsPath { get; init; }
+
+    /// <summary>The loaded VR device's name for this run; null: the settings decide.</summary>
+    public string? VrDevice { get; init; }
+
+    /// <summary>The phone model for this run; null: the settings decide.</summary>
+    public string? DeviceModel { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
@@ -58,6 +78,16 @@ public sealed record AppOptions
                         return null;
                     }
                     options = arg == "--script" ? options with { ScriptPath = path } : options with { SettingsPath = path };
+                    break;
+                case "--vr-device" or "--device-model":
+                    // An empty name is a valid answer: no VR device loaded, which is the Oculus set-up.
+                    var name = Value();
+                    if (name is null)
+                    {
+                        error = $"{arg} needs a name (\"\" for none)";
+                        return null;
+                    }
+                    options = arg == "--vr-device" ? options with { VrDevice = name } : options with { DeviceModel = name };
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -53,6 +53,7 @@ public static class AppRunner
         using var window = AppWindow.Open(windowOptions, out var problem);
         if (window is null) return Fail(problem!, 1);
 
+        HeadsetSetup.ConfigureDevice(settings, options);
         var scene = new Engine.Core.Scene();
         SceneAssembler.Assemble(scene, settings);
         var loop = new FrameLoop(window, scene, player) { MeasureGpu = measureGpu };

@@ -3,7 +3,6 @@ using Ravo360.Engine.Rendering;
 using Ravo360.Engine.Storage;
 using Ravo360.Engine.UI;
 using Ravo360.Platform;
-using Ravo360.Platforms.HeadTracking;
 using Ravo360.Tasks;
 using Ravo360.Viewer;
 
@@ -12,28 +11,24 @@ namespace Ravo360.Scene;
 /// <summary>Builds the scene in code: which objects exist, their components and references.</summary>
 public static class SceneAssembler
 {
-    public const string HeadName = "Head";
-
     public static void Assemble(Engine.Core.Scene scene, SettingsFile settings)
     {
-        // The worker pools come first: everything that loads hands its work to them.
+        // The platform selection runs before every other component; off Oculus it replaces the headset's
+        // camera rig below with its own.
+        var platform = scene.CreateObject("VRSDKManager").AddComponent<VRSDKManager>();
+
+        // The worker pools next: everything that loads hands its work to them.
         scene.CreateObject("AsyncTaskExecutor").AddComponent<AsyncTaskExecutor>();
 
-        // The head stands in for the headset's pose; the camera rig rides on it.
-        var head = scene.CreateObject(HeadName);
-        var tracker = head.AddComponent<DesktopHeadTracker>();
-        tracker.FieldOfView = settings.GetFloat("view.fieldOfView", 75f);
-        tracker.KeyTurnSpeed = settings.GetFloat("view.keyTurnSpeed", 90f);
-        var rig = head.CreateChild("RavoCameraRig").AddComponent<RavoCameraRig>();
-        foreach (var camera in new[] { rig.centerEyeCamera, rig.leftEyeCamera, rig.rightEyeCamera })
-        {
-            camera.FieldOfView = tracker.FieldOfView;
-            camera.NearClip = 0.1f;
-            camera.FarClip = 1000f;
-        }
+        var tracker = HeadsetSetup.AddHead(scene, settings);
+        HeadsetSetup.AddCameraRig(scene);
+
+        // Objects that ride on the head; the platform selection puts them under the head's camera.
+        var cameraObjects = scene.CreateObject("CameraObjects");
+        platform.CameraObjects = cameraObjects;
 
         // The screen fader rides with the cameras, so its cover stays in front of the view.
-        var fadeCanvas = rig.SceneObject.CreateChild(Fader.ScreenFaderName);
+        var fadeCanvas = cameraObjects.CreateChild(Fader.ScreenFaderName);
         fadeCanvas.Layer = Layers.Default;
         var fadeGroup = fadeCanvas.AddComponent<CanvasGroup>();
         fadeCanvas.AddComponent<Fader>().Group = fadeGroup;
@@ -44,7 +39,6 @@ public static class SceneAssembler
         // Each eye sees only its own sphere; the common parent carries the panorama's yaw.
         var spheresParent = scene.CreateObject("Spheres");
         var spheres = spheresParent.AddComponent<SphereController>();
-        spheres.cameraRig = rig;
         spheres.leftEyeSphere = AddSphere(spheresParent, "LeftEyeSphere", Layers.Left);
         spheres.rightEyeSphere = AddSphere(spheresParent, "RightEyeSphere", Layers.Right);
         // Nothing to show until a panorama arrives; an empty sphere would hide the launch background.
@@ -65,6 +59,7 @@ public static class SceneAssembler
         viewer.cubemapController = cubemaps;
         viewer.MaxCacheCount = settings.GetInt("viewer.maxCacheCount", 4);
         screenFade.viewer = viewer;
+        platform.photoShpere = viewer;
 
         // The background takes a slot of the viewer's double buffer, which the first photograph reuses.
         var background = scene.CreateObject("LaunchBackgroundLoader").AddComponent<LaunchBackgroundLoader>();

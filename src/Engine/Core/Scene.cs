@@ -2,7 +2,7 @@ namespace Ravo360.Engine.Core;
 
 /// <summary>
 /// The objects of one scene and the order in which their components' moments run. Everything here is
-/// main-thread only. A frame is: start pending components, updates, routines, late updates, render,
+/// main-thread only. A frame is: start pending components, updates, routines, late updates, before render, render,
 /// end-of-frame routines, deferred destruction.
 /// </summary>
 public sealed class Scene
@@ -37,6 +37,9 @@ public sealed class Scene
 
     public bool IsPaused { get; private set; }
     public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Just before <see cref="Render"/>: the last moment to pose what the cameras draw (head tracking).</summary>
+    public event Action? BeforeRender;
 
     /// <summary>Called between late update and end of frame; the window draws the cameras here.</summary>
     public event Action? Render;
@@ -100,6 +103,7 @@ public sealed class Scene
         ForEachLive(c => c.OnUpdate());
         Routines.RunUpdatePhase();
         ForEachLive(c => c.OnLateUpdate());
+        Invoke("before render", () => BeforeRender?.Invoke());
         Invoke("render", () => Render?.Invoke());
         Routines.RunEndOfFramePhase();
         DestroyPending();

@@ -22,4 +22,16 @@ public static class Input
     public static Vector2 MousePosition => Current.MousePosition;
     public static Vector2 MouseDelta => Current.MouseDelta;
     public static float MouseWheel => Current.MouseWheel;
+    public static float MouseWheelHorizontal => Current.MouseWheelHorizontal;
+    public static bool GamepadConnected => Current.GamepadConnected;
+    public static float GetGamepadAxis(GamepadAxis axis) => Current.GetGamepadAxis(axis);
+    public static bool GetGamepadButton(GamepadButton b) => Current.GetGamepadButton(b);
+    public static bool GetGamepadButtonDown(GamepadButton b) => Current.GetGamepadButtonDown(b);
+    public static bool GetGamepadButtonUp(GamepadButton b) => Current.GetGamepadButtonUp(b);
+
+    public static bool CursorLocked
+    {
+        get => Current.CursorLocked;
+        set => Current.CursorLocked = value;
+    }
 }

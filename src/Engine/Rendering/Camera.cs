@@ -5,8 +5,11 @@ namespace Ravo360.Engine.Rendering;
 
 public enum CameraClear { Skybox, SolidColor, DepthOnly, Nothing }
 
-/// <summary>Where a camera draws: the whole window, or the half of it that shows one eye.</summary>
+/// <summary>Which eyes a camera draws: both (the whole window, see <see cref="StereoDisplay"/>), or one, in its half of the window.</summary>
 public enum CameraTarget { Window, LeftEye, RightEye }
+
+/// <summary>One eye's part of a camera's drawing: its pixel rectangle (from the bottom left) and its view matrix.</summary>
+public readonly record struct EyeView(int X, int Y, int Width, int Height, CameraTarget Eye, Matrix4x4 View);
 
 /// <summary>Draws the objects whose layer is in <see cref="CullingMask"/>, looking along its object's +Z.</summary>
 public sealed class Camera : Component
@@ -32,6 +35,9 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in ascending order; later ones draw over earlier ones.</summary>
     public float Depth { get; set; }
 
+    /// <summary>Distance between the eyes in world units, for a both-eyes camera drawn side by side.</summary>
+    public float StereoSeparation { get; set; } = 0.064f;
+
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
     /// <summary>Pixel rectangle (x, y from the bottom left, width, height) inside a target of the given size.</summary>
@@ -47,18 +53,34 @@ public sealed class Camera : Component
         };
     }
 
+    /// <summary>The eyes this camera draws into a target of the given size: one view, or two on a side-by-side display.</summary>
+    public EyeView[] EyeViews(int targetWidth, int targetHeight)
+    {
+        if (TargetTexture is not null || Target != CameraTarget.Window || !StereoDisplay.SideBySide)
+        {
+            var (x, y, w, h) = PixelRect(targetWidth, targetHeight);
+            return [new EyeView(x, y, w, h, Target, ViewMatrix)];
+        }
+        var half = targetWidth / 2;
+        return
+        [
+            new EyeView(0, 0, half, targetHeight, CameraTarget.LeftEye, EyeViewMatrix(-StereoSeparation / 2)),
+            new EyeView(half, 0, targetWidth - half, targetHeight, CameraTarget.RightEye, EyeViewMatrix(StereoSeparation / 2)),
+        ];
+    }
+
     /// <summary>
     /// World to GL eye space. The engine's frame is left-handed with the camera looking along +Z; GL's
     /// eye space looks along -Z, so z is mirrored last. Mirroring keeps screen-space winding.
     /// </summary>
-    public Matrix4x4 ViewMatrix
+    public Matrix4x4 ViewMatrix => EyeViewMatrix(0);
+
+    /// <summary>The view from a point <paramref name="offsetX"/> to the camera's right (negative: left).</summary>
+    private Matrix4x4 EyeViewMatrix(float offsetX)
     {
-        get
-        {
-            var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
-            Matrix4x4.Invert(world, out var view);
-            return view * Matrix4x4.CreateScale(1, 1, -1);
-        }
+        var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+        Matrix4x4.Invert(world, out var view);
+        return view * Matrix4x4.CreateTranslation(-offsetX, 0, 0) * Matrix4x4.CreateScale(1, 1, -1);
     }
 
     public Matrix4x4 ProjectionMatrix(float aspect)

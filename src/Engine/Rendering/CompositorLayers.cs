@@ -84,18 +84,19 @@ public static class CompositorLayers
         var sampler = program.Location("u_Cube");
         if (sampler >= 0) gl.Uniform1(sampler, 0);
         foreach (var camera in cameras)
+        foreach (var eye in camera.EyeViews(windowWidth, windowHeight))
         {
-            var (x, y, w, h) = camera.PixelRect(windowWidth, windowHeight);
+            var (x, y, w, h) = (eye.X, eye.Y, eye.Width, eye.Height);
             if (w <= 0 || h <= 0) continue;
             gl.Viewport(x, y, (uint)w, (uint)h);
             gl.Scissor(x, y, (uint)w, (uint)h);
-            var view = camera.ViewMatrix with { M41 = 0, M42 = 0, M43 = 0 };
+            var view = eye.View with { M41 = 0, M42 = 0, M43 = 0 };
             var projection = camera.ProjectionMatrix(w / (float)h);
             // Layers of higher slots are drawn later, so they cover lower ones.
             foreach (var slot in Slots)
             {
                 if (slot is not { Shape: CompositorShape.Cubemap } layer || layer.LeftTexture == 0) continue;
-                var texture = camera.Target == CameraTarget.RightEye && layer.RightTexture != 0 ? layer.RightTexture : layer.LeftTexture;
+                var texture = eye.Eye == CameraTarget.RightEye && layer.RightTexture != 0 ? layer.RightTexture : layer.LeftTexture;
                 var rotation = layer.HeadLocked ? camera.Transform.Rotation * layer.Rotation : layer.Rotation;
                 if (layer.OnTop) gl.Disable(EnableCap.DepthTest);
                 else gl.Enable(EnableCap.DepthTest);

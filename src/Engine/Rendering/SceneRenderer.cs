@@ -27,14 +27,19 @@ public sealed class SceneRenderer : IDisposable
     private void RenderCamera(GL gl, Camera camera, List<MeshRenderer> renderers, int windowWidth, int windowHeight)
     {
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, camera.TargetTexture?.Framebuffer ?? 0);
-        var (x, y, w, h) = camera.PixelRect(windowWidth, windowHeight);
-        if (w <= 0 || h <= 0) return;
-        gl.Viewport(x, y, (uint)w, (uint)h);
-        gl.Scissor(x, y, (uint)w, (uint)h);
+        var visible = renderers.Where(r => camera.DrawsLayer(r.SceneObject.Layer)).ToList();
+        foreach (var eye in camera.EyeViews(windowWidth, windowHeight)) RenderEye(gl, camera, eye, visible);
+    }
+
+    private void RenderEye(GL gl, Camera camera, EyeView eye, List<MeshRenderer> visible)
+    {
+        if (eye.Width <= 0 || eye.Height <= 0) return;
+        gl.Viewport(eye.X, eye.Y, (uint)eye.Width, (uint)eye.Height);
+        gl.Scissor(eye.X, eye.Y, (uint)eye.Width, (uint)eye.Height);
         gl.Enable(EnableCap.ScissorTest);
 
-        var view = camera.ViewMatrix;
-        var projection = camera.ProjectionMatrix(w / (float)h);
+        var view = eye.View;
+        var projection = camera.ProjectionMatrix(eye.Width / (float)eye.Height);
         var sky = camera.Clear == CameraClear.Skybox ? RenderSettings.Skybox : null;
         Clear(gl, camera, sky is null);
 
@@ -48,12 +53,11 @@ public sealed class SceneRenderer : IDisposable
             Draw(gl, _skyCube, sky, Matrix4x4.Identity, rotationOnly, projection);
         }
 
-        var eye = camera.Transform.Position;
-        var visible = renderers.Where(r => camera.DrawsLayer(r.SceneObject.Layer)).ToList();
+        var position = camera.Transform.Position;
         var opaque = visible.Where(r => !r.Material!.IsTransparent).OrderBy(r => r.Material!.RenderQueue);
         var transparent = visible.Where(r => r.Material!.IsTransparent)
             .OrderBy(r => r.Material!.RenderQueue)
-            .ThenByDescending(r => Vector3.DistanceSquared(eye, r.Transform.Position));
+            .ThenByDescending(r => Vector3.DistanceSquared(position, r.Transform.Position));
         foreach (var r in opaque.Concat(transparent))
         {
             ApplyState(gl, r.Material!);

@@ -39,7 +39,7 @@ public sealed class FrameLoop(AppWindow window, Scene scene, ScriptPlayer? scrip
         {
             while (!window.CloseRequested && !_stopRequested)
             {
-                var snapshot = script is null ? _input.Read() : script.NextFrame();
+                var snapshot = script is null ? _input.Read(Input.Input.Current.CursorLocked) : script.NextFrame();
                 if (script is { Finished: true }) break;
                 if (!Frame(snapshot)) return 1;
             }

@@ -53,7 +53,7 @@ public class DesktopHeadTrackerTests
         Assert.Equal(90f, rig.Tracker.Yaw, 3);
         // Pulling the picture up brings what is below into view: positive pitch looks down.
         Assert.Equal(10f, rig.Tracker.Pitch, 3);
-        Assert.Equal(90f, Rotations.YawOf(rig.Tracker.Transform.Rotation), 2);
+        Assert.Equal(90f, Rotations.YawOf(rig.Tracker.Rotation), 2);
     }
 
     [Fact]

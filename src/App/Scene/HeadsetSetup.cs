@@ -1,0 +1,52 @@
+using Ravo360.Engine.Core;
+using Ravo360.Engine.Rendering;
+using Ravo360.Engine.Storage;
+using Ravo360.Platforms.Headset;
+using Ravo360.Platforms.HeadTracking;
+
+namespace Ravo360.Scene;
+
+/// <summary>
+/// The desktop headset that stands in for the VR SDKs: which VR device and phone model it reports, how
+/// the display shows the eyes, the head tracker and the headset's own camera rig.
+/// </summary>
+public static class HeadsetSetup
+{
+    public const string HeadName = "Head";
+    public const string CameraRigName = "CameraRig";
+
+    /// <summary>The device names the platform reports: the settings', unless this run's options say otherwise.</summary>
+    public static void ConfigureDevice(SettingsFile settings, AppOptions options)
+    {
+        VrDevice.Configure(options.VrDevice ?? settings.GetString("headset.vrDevice"),
+            options.DeviceModel ?? settings.GetString("headset.deviceModel"));
+        StereoDisplay.SideBySide = settings.GetBool("headset.sideBySide");
+    }
+
+    /// <summary>The head tracker: the headset's sensor, which poses every camera that draws to the window.</summary>
+    public static DesktopHeadTracker AddHead(Engine.Core.Scene scene, SettingsFile settings)
+    {
+        var tracker = scene.CreateObject(HeadName).AddComponent<DesktopHeadTracker>();
+        tracker.FieldOfView = settings.GetFloat("view.fieldOfView", 75f);
+        tracker.PosesFieldOfView = true;
+        tracker.KeyTurnSpeed = settings.GetFloat("view.keyTurnSpeed", 90f);
+        tracker.GamepadTurnSpeed = settings.GetFloat("headset.gamepadTurnSpeed", 120f);
+        tracker.MouseLookSensitivity = settings.GetFloat("headset.mouseLookSensitivity", 0.15f);
+        tracker.EyeSeparation = settings.GetFloat("headset.eyeSeparation", 0.064f);
+        return tracker;
+    }
+
+    /// <summary>The headset's camera rig, as the scene is authored for it; the Google platforms replace it at start.</summary>
+    public static HeadsetCameraRig AddCameraRig(Engine.Core.Scene scene)
+    {
+        var rig = scene.CreateObject(CameraRigName).AddComponent<HeadsetCameraRig>();
+        // Each eye sphere is seen by its eye's camera only; nothing on "UI" is drawn in the eye buffers.
+        var ui = Layers.GetMask("UI");
+        rig.centerEyeCamera.CullingMask = ~ui;
+        rig.usePerEyeCameras = true;
+        rig.leftEyeCamera.CullingMask = ~(ui | Layers.GetMask("Right"));
+        rig.rightEyeCamera.CullingMask = ~(ui | Layers.GetMask("Left"));
+        rig.usePerEyeCameras = false;
+        return rig;
+    }
+}
