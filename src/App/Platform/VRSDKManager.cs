@@ -57,6 +57,8 @@ public sealed class VRSDKManager : Component
 
     protected override void OnCreate()
     {
+        // The imaging plugin has its storage folders already: the viewer's explorer opens the source
+        // registry, which reads them, while the scene is assembled, before any component is created.
         Ravo360Plugin.LogDebug("VRSDKManager awake");
         // The crash reporter's "VRDevice" key is set here once crash reporting exists.
         Ravo360PluginBase.IssuePluginEvent(Ravo360PluginBase.GetRenderEventFunc(), 1);

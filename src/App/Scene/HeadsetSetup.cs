@@ -1,6 +1,7 @@
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Rendering;
 using Ravo360.Engine.Storage;
+using Ravo360.Platforms.Controllers;
 using Ravo360.Platforms.Headset;
 using Ravo360.Platforms.HeadTracking;
 
@@ -23,10 +24,12 @@ public static class HeadsetSetup
         StereoDisplay.SideBySide = settings.GetBool("headset.sideBySide");
     }
 
-    /// <summary>The head tracker: the headset's sensor, which poses every camera that draws to the window.</summary>
+    /// <summary>The head: the headset's sensor, which poses every camera that draws to the window, and its buttons.</summary>
     public static DesktopHeadTracker AddHead(Engine.Core.Scene scene, SettingsFile settings)
     {
-        var tracker = scene.CreateObject(HeadName).AddComponent<DesktopHeadTracker>();
+        var head = scene.CreateObject(HeadName);
+        head.AddComponent<GearVrInput>();
+        var tracker = head.AddComponent<DesktopHeadTracker>();
         tracker.FieldOfView = settings.GetFloat("view.fieldOfView", 75f);
         tracker.PosesFieldOfView = true;
         tracker.KeyTurnSpeed = settings.GetFloat("view.keyTurnSpeed", 90f);

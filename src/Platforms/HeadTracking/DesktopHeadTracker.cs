@@ -56,11 +56,19 @@ public sealed class DesktopHeadTracker : Component
     /// <summary>Whether the head was recentred during this frame.</summary>
     public bool Recentered { get; private set; }
 
+    // Capturing moves the pointer (the window centres it when the next frame's input is read):
+    // that jump is no head motion.
+    private int captureSettleFrames;
+
     /// <summary>Whether the pointer is captured for mouse-look.</summary>
     public bool MouseLook
     {
         get => Input.CursorLocked;
-        set => Input.CursorLocked = value;
+        set
+        {
+            if (value && !Input.CursorLocked) captureSettleFrames = 2;
+            Input.CursorLocked = value;
+        }
     }
 
     public void SetOrientation(float yaw, float pitch)
@@ -109,6 +117,11 @@ public sealed class DesktopHeadTracker : Component
         var delta = Input.MouseDelta;
         if (MouseLook)
         {
+            if (captureSettleFrames > 0)
+            {
+                captureSettleFrames--;
+                delta = default;
+            }
             yaw += delta.X * MouseLookSensitivity;
             pitch += delta.Y * MouseLookSensitivity;
         }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Input;
-using Ravo360.Engine.Window;
+using Ravo360.Engine.Rendering;
+using Ravo360.Platforms.Tests.TestSupport;
 using Ravo360.Platforms.HeadTracking;
 using Xunit;
 
@@ -11,35 +12,20 @@ public class DesktopHeadTrackerTests
 {
     private sealed class Rig
     {
-        public readonly Scene Scene = new();
+        public readonly InputScene Scene = new();
         public readonly DesktopHeadTracker Tracker;
-        private readonly InputState _input = new();
 
         public Rig()
         {
-            Scene.Active = Scene;
-            Input.Current = _input;
-            Scene.Clock.FixedStep = 0.1f;
-            Screen.SetSizeForTests(1280, 720);
-            Tracker = Scene.CreateObject("head").AddComponent<DesktopHeadTracker>();
+            Tracker = Scene.Scene.CreateObject("head").AddComponent<DesktopHeadTracker>();
             Tracker.FieldOfView = 72f;
             Frame(new InputSnapshot());
         }
 
-        public void Frame(InputSnapshot snapshot)
-        {
-            _input.BeginFrame(snapshot);
-            Scene.Step();
-        }
+        public void Frame(InputSnapshot snapshot) => Scene.Frame(snapshot);
     }
 
-    private static InputSnapshot Mouse(float x, float y, bool held, params Key[] keys)
-    {
-        var s = new InputSnapshot { MousePosition = new Vector2(x, y) };
-        s.MouseButtons[0] = held;
-        s.KeysDown.UnionWith(keys);
-        return s;
-    }
+    private static InputSnapshot Mouse(float x, float y, bool held, params Key[] keys) => InputScene.Mouse(x, y, held, keys);
 
     [Fact]
     public void Dragging_grabs_the_picture_so_a_drag_to_the_left_turns_right_by_the_dragged_angle()
@@ -93,5 +79,93 @@ public class DesktopHeadTrackerTests
             for (var i = 0; i < 5; i++) rig.Frame(Mouse(0, 0, false, key));
         Assert.Equal(0f, rig.Tracker.Yaw);
         Assert.Equal(0f, rig.Tracker.Pitch);
+    }
+
+    [Fact]
+    public void Cameras_drawing_to_the_window_take_the_head_pose_with_each_eye_half_the_separation_aside_when_drawn()
+    {
+        var rig = new Rig();
+        var scene = rig.Scene.Scene;
+        Camera Add(string name, CameraTarget eye)
+        {
+            var camera = scene.CreateObject(name).AddComponent<Camera>();
+            camera.Target = eye;
+            return camera;
+        }
+        Camera centre = Add("centre", CameraTarget.Window), left = Add("left", CameraTarget.LeftEye), right = Add("right", CameraTarget.RightEye);
+        rig.Tracker.EyeSeparation = 0.06f;
+        rig.Tracker.SetOrientation(90, 0);
+        // Something late in the frame moves an eye camera; the pose at drawing time is the head's again.
+        scene.CreateObject("scrambler").AddComponent<LateMover>().Target = left;
+        (Quaternion, Vector3)? drawn = null;
+        scene.Render += () => drawn ??= (left.Transform.LocalRotation, left.Transform.LocalPosition);
+        rig.Frame(new InputSnapshot());
+
+        var head = rig.Tracker.Rotation;
+        Assert.Equal(90f, Rotations.YawOf(centre.Transform.Rotation), 2);
+        Assert.Equal(Vector3.Zero, centre.Transform.LocalPosition);
+        // Turned a quarter to the right, the head's right is the world's -Z.
+        AssertNear(new Vector3(0, 0, 0.03f), drawn!.Value.Item2);
+        AssertNear(new Vector3(0, 0, -0.03f), right.Transform.LocalPosition);
+        Assert.True(Quaternion.Dot(head, drawn.Value.Item1) > 0.9999f);
+        Assert.Equal(0.06f, centre.StereoSeparation);
+    }
+
+    [Fact]
+    public void The_gamepad_right_stick_turns_at_its_rate_beyond_the_dead_zone()
+    {
+        var rig = new Rig();
+        rig.Tracker.GamepadTurnSpeed = 120f;
+        InputSnapshot Stick(float x, float y)
+        {
+            var s = new InputSnapshot { GamepadConnected = true };
+            s.GamepadAxes[(int)GamepadAxis.RightX] = x;
+            s.GamepadAxes[(int)GamepadAxis.RightY] = y;
+            return s;
+        }
+        for (var i = 0; i < 10; i++) rig.Frame(Stick(0.1f, -0.1f));
+        Assert.Equal((0f, 0f), (rig.Tracker.Yaw, rig.Tracker.Pitch));
+        for (var i = 0; i < 5; i++) rig.Frame(Stick(1f, -0.5f));
+        Assert.Equal(60f, rig.Tracker.Yaw, 3);
+        Assert.Equal(-30f, rig.Tracker.Pitch, 3);
+    }
+
+    [Fact]
+    public void Mouse_look_captures_the_pointer_and_turns_with_its_motion_until_released_and_recentring_looks_ahead()
+    {
+        var rig = new Rig();
+        rig.Tracker.MouseLookSensitivity = 0.15f;
+        rig.Frame(Mouse(100, 100, false, Key.M));
+        Assert.True(Input.CursorLocked);
+        // The pointer jumps to the window's centre as it is captured.
+        rig.Frame(Mouse(640, 360, false));
+        Assert.Equal(0f, rig.Tracker.Yaw);
+        rig.Frame(Mouse(740, 400, false));
+        Assert.Equal(15f, rig.Tracker.Yaw, 3);
+        Assert.Equal(6f, rig.Tracker.Pitch, 3);
+
+        rig.Frame(Mouse(740, 400, false, Key.M));
+        Assert.False(Input.CursorLocked);
+        rig.Frame(Mouse(900, 400, false));
+        Assert.Equal(15f, rig.Tracker.Yaw, 3);
+
+        rig.Frame(Mouse(900, 400, false, Key.R));
+        Assert.Equal((0f, 0f, true), (rig.Tracker.Yaw, rig.Tracker.Pitch, rig.Tracker.Recentered));
+        rig.Frame(Mouse(900, 400, false, Key.R));
+        Assert.False(rig.Tracker.Recentered);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{actual} instead of {expected}");
+
+    private sealed class LateMover : Component
+    {
+        public Camera? Target;
+
+        protected override void OnLateUpdate()
+        {
+            Target!.Transform.LocalRotation = Quaternion.Identity;
+            Target.Transform.LocalPosition = Vector3.One;
+        }
     }
 }
