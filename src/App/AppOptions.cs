@@ -18,16 +18,18 @@ public sealed record AppOptions
           --device-model NAME  the phone model for this run, e.g. "Google Pixel" (overrides headset.deviceModel)
           --help             show this text
 
-        Controls (see the README for all of them):
+        Controls (the README has the table for each headset):
           left drag, W/A/S/D, gamepad right stick   turn the head
-          M  capture the mouse for mouse-look (M again releases it)    R  recentre
-          Right/Left  next/previous photograph       Backspace  back (headset and controller back button)
-          Enter or right mouse button   select: headset touchpad tap, controller touchpad click,
-                                        Daydream click, a screen touch on Cardboard (right drag: a swipe)
-          Space or middle mouse button  controller trigger      T  Daydream touchpad tap
-          I/J/K/L or mouse wheel (Shift: sideways)   swipe up/left/down/right on a touchpad
-          C  hand controller: Gear VR right, left, none / Daydream connected or not
-          H  controller home button                 Escape  quit
+          M   capture the mouse for mouse-look (M again releases it)
+          R   recentre                               Escape  quit
+          Right/Left   next/previous photograph      Page Down/Up  next/previous folder
+          Backspace, gamepad B   back (the headset's and the controllers' back button, Daydream app button)
+          Enter, right mouse button, gamepad A   select: headset touchpad tap, controller touchpad click,
+                                  Daydream click, a screen touch on Cardboard (right drag: a swipe)
+          Space, middle mouse button, gamepad right trigger   Gear VR controller trigger
+          I/J/K/L, gamepad D-pad, mouse wheel (Shift: sideways)   touchpad swipe up/left/down/right
+          T   Daydream touchpad tap                  H, gamepad Guide   controller home button
+          C   switch controller: Gear VR touchpad, right, left / Daydream connected or not
         """;
 
     public int? Width { get; init; }

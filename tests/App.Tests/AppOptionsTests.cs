@@ -12,7 +12,17 @@ public class AppOptionsTests
         Assert.Equal(new AppOptions { Width = 800, Height = 600, FullScreen = true, ScriptPath = "s.txt", SettingsPath = "x.json" }, o);
     }
 
+    [Fact]
+    public void The_headset_device_names_take_any_text_and_an_empty_one_means_no_VR_device()
+    {
+        var o = AppOptions.Parse(["--vr-device", "", "--device-model", "Google Pixel XL"], out var error);
+        Assert.Null(error);
+        Assert.Equal(new AppOptions { VrDevice = "", DeviceModel = "Google Pixel XL" }, o);
+        Assert.Null(AppOptions.Parse([], out _)!.VrDevice);
+    }
+
     [Theory]
+    [InlineData("--vr-device", null, "--vr-device needs a name")]
     [InlineData("--width", "wide", "--width needs a size")]
     [InlineData("--height", "10", "--height needs a size")]
     [InlineData("--script", null, "--script needs a file")]
