@@ -3,7 +3,7 @@ using Ravo360.Engine.Rendering;
 
 namespace Ravo360.Platforms.Compositor;
 
-public enum OverlayShape { Quad, Cubemap }
+public enum OverlayShape { Quad, Cubemap, Cylinder }
 
 /// <summary>A layer pose as the headset runtime takes it: right-handed, so Z points backwards compared to the engine.</summary>
 public readonly record struct OverlayPose(Vector3 Position, Quaternion Orientation)
@@ -28,6 +28,8 @@ public static class OverlayLayers
     /// <summary>
     /// Submits (or, with no left texture, clears) the layer of <paramref name="layerIndex"/>. The pose is in
     /// head space when <paramref name="headLocked"/>, else in tracking space (the world on the desktop).
+    /// A cube layer takes cubemaps and only its orientation counts; a cylinder layer takes 2D textures,
+    /// with scale x the arc length, y the height and z the radius of its section.
     /// </summary>
     public static bool SetOverlay(bool onTop, bool headLocked, uint leftTexture, uint rightTexture, OverlayPose pose,
         Vector3 scale, int layerIndex, OverlayShape shape)
@@ -39,8 +41,13 @@ public static class OverlayLayers
             return true;
         }
         var engine = pose.FlipZ();
+        var engineShape = shape switch
+        {
+            OverlayShape.Cubemap => CompositorShape.Cubemap,
+            OverlayShape.Cylinder => CompositorShape.Cylinder,
+            _ => CompositorShape.Quad,
+        };
         return CompositorLayers.Submit(layerIndex, new CompositorLayer(
-            shape == OverlayShape.Cubemap ? CompositorShape.Cubemap : CompositorShape.Quad,
-            leftTexture, rightTexture, engine.Orientation, headLocked, scale, onTop));
+            engineShape, leftTexture, rightTexture, engine.Orientation, headLocked, scale, onTop, engine.Position));
     }
 }

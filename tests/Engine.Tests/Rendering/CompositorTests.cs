@@ -9,8 +9,9 @@ using Color = Ravo360.Engine.Rendering.Color;
 namespace Ravo360.Engine.Tests.Rendering;
 
 /// <summary>
-/// Cube layers drawn over the eye buffers. Each cubemap face is one colour: red names the face, green
-/// and blue the cubemap, so a pixel tells which layer and which direction it shows.
+/// Cube and cylinder layers drawn over the eye buffers. Each cubemap face is one colour: red names the
+/// face, green and blue the cubemap, so a pixel tells which layer and which direction it shows. The
+/// cylinder's texture is red on its left half and green on its right.
 /// </summary>
 [Collection(GlCollection.Name)]
 public sealed class CompositorTests
@@ -88,6 +89,56 @@ public sealed class CompositorTests
             finally
             {
                 CompositorLayers.Clear(0);
+            }
+        });
+    }
+
+    private static readonly (byte R, byte G, byte B) CylinderLeft = (220, 20, 20), CylinderRight = (20, 220, 20);
+    private static readonly (byte R, byte G, byte B) Background = (128, 128, 128);
+
+    // Pixel of the view's horizontal centre line at a heading (degrees, right positive) for the 90-degree camera.
+    private static int PixelAt(float degrees) => (int)((1 + MathF.Tan(degrees * MathF.PI / 180)) / 2 * GlTestHost.Width);
+
+    // A 2 m arc of radius 2 (a section 57 degrees wide), 2 m high, around the viewer. Layer yaw, head-locked,
+    // on top, camera yaw, and what lies 20 degrees left, ahead (where the marker is), 20 degrees right and 40 degrees right.
+    public static TheoryData<string, float, bool, bool, float, (byte, byte, byte)[]> Cylinders => new()
+    {
+        { "world layer ahead, over the marker", 0, false, true, 0, [CylinderLeft, CylinderRight, CylinderRight, Background] },
+        { "world layer, camera turned right", 0, false, true, 90, [Background, Marker, Background, Background] },
+        { "world layer turned right", 30, false, true, 0, [Background, Marker, CylinderLeft, CylinderRight] },
+        { "head-locked layer turns with the camera", 0, true, true, 90, [CylinderLeft, CylinderRight, CylinderRight, Background] },
+        { "underlay stays behind the marker", 0, false, false, 0, [CylinderLeft, Marker, CylinderRight, Background] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cylinders))]
+    public void Cylinder_layer_shows_its_texture_on_its_arc_in_its_pose_over_or_under_the_eye_buffer(
+        string what, float layerYaw, bool headLocked, bool onTop, float cameraYaw, (byte, byte, byte)[] expected)
+    {
+        host.EnsureAvailable();
+        host.Run(() =>
+        {
+            using var gl = new GlObjects();
+            byte[] rgba = [CylinderLeft.R, CylinderLeft.G, CylinderLeft.B, 255, CylinderRight.R, CylinderRight.G, CylinderRight.B, 255];
+            Texture2D texture = gl.Own(Texture2D.FromRgba(rgba, 2, 1, mipmaps: false));
+            texture.SetSampling(FilterMode.Point, WrapMode.Clamp);
+            (Scene scene, Camera camera) = NewScene(gl, CameraTarget.Window);
+            camera.Transform.Rotation = Rotations.Yaw(cameraYaw);
+            try
+            {
+                Assert.True(CompositorLayers.Submit(2, new CompositorLayer(
+                    CompositorShape.Cylinder, texture.Name, 0, Rotations.Yaw(layerYaw), headLocked, new Vector3(2, 2, 2), onTop)));
+                using ScreenCapture frame = SceneFrame.Capture(scene);
+                float[] headings = [-20, 0, 20, 40];
+                for (int i = 0; i < headings.Length; i++)
+                {
+                    var pixel = frame[PixelAt(headings[i]), GlTestHost.Height / 2];
+                    Assert.True(SceneFrame.Mismatch(pixel, expected[i]) is null, $"{what}: at {headings[i]} degrees {pixel}");
+                }
+            }
+            finally
+            {
+                CompositorLayers.Clear(2);
             }
         });
     }
