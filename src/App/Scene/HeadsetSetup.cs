@@ -16,12 +16,16 @@ public static class HeadsetSetup
     public const string HeadName = "Head";
     public const string CameraRigName = "CameraRig";
 
-    /// <summary>The device names the platform reports: the settings', unless this run's options say otherwise.</summary>
+    /// <summary>
+    /// The device names the platform reports (the settings', unless this run's options say otherwise)
+    /// and how the display shows the eyes.
+    /// </summary>
     public static void ConfigureDevice(SettingsFile settings, AppOptions options)
     {
         VrDevice.Configure(options.VrDevice ?? settings.GetString("headset.vrDevice"),
             options.DeviceModel ?? settings.GetString("headset.deviceModel"));
         StereoDisplay.SideBySide = settings.GetBool("headset.sideBySide");
+        StereoDisplay.LensCorrection = settings.GetBool("headset.lensCorrection");
     }
 
     /// <summary>The head: the headset's sensor, which poses every camera that draws to the window, and its buttons.</summary>

@@ -54,7 +54,7 @@ public static class CompositorLayers
         if (cameras.Count == 0) return;
         var gl = GraphicsDevice.Gl;
 
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, StereoDisplay.Framebuffer);
         gl.FrontFace(FrontFaceDirection.CW);
         gl.Disable(EnableCap.CullFace);
         gl.DepthMask(false);

@@ -4,13 +4,14 @@ namespace Ravo360.Engine.Rendering;
 
 /// <summary>
 /// The window's 2D drawing (text, overlays) expects GL left as it set it up: blending on, depth
-/// test off, counter-clockwise front faces with back-face culling, the window framebuffer bound.
+/// test off, counter-clockwise front faces with back-face culling, the display's framebuffer bound
+/// (the window's, or the eye buffer while a lens-corrected frame is drawn).
 /// </summary>
 internal static class GlState
 {
     public static void RestoreDefaults(GL gl, int windowWidth, int windowHeight)
     {
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, StereoDisplay.Framebuffer);
         gl.Viewport(0, 0, (uint)windowWidth, (uint)windowHeight);
         gl.Disable(EnableCap.ScissorTest);
         gl.Disable(EnableCap.DepthTest);

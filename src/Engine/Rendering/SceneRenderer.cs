@@ -26,7 +26,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void RenderCamera(GL gl, Camera camera, List<MeshRenderer> renderers, int windowWidth, int windowHeight)
     {
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, camera.TargetTexture?.Framebuffer ?? 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, camera.TargetTexture?.Framebuffer ?? StereoDisplay.Framebuffer);
         var visible = renderers.Where(r => camera.DrawsLayer(r.SceneObject.Layer)).ToList();
         foreach (var eye in camera.EyeViews(windowWidth, windowHeight)) RenderEye(gl, camera, eye, visible);
     }

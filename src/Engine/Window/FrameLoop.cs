@@ -60,8 +60,10 @@ public sealed class FrameLoop(AppWindow window, Scene scene, ScriptPlayer? scrip
         scene.SetPaused(window.IsMinimized);
 
         Raylib.BeginDrawing();
+        StereoDisplay.BeginFrame(Screen.Width, Screen.Height);
         scene.Step();
         CompositorLayers.Draw(scene, Screen.Width, Screen.Height); // over the eye buffers, as a headset compositor
+        StereoDisplay.EndFrame(Screen.Width, Screen.Height);
         PluginEvents.RunPending();
         Gl.GpuTextures.DrainDeletions(); // textures released on threads without a GL context
         Overlay?.Invoke();
