@@ -23,7 +23,6 @@ public static class Input
     public static Vector2 MouseDelta => Current.MouseDelta;
     public static float MouseWheel => Current.MouseWheel;
     public static float MouseWheelHorizontal => Current.MouseWheelHorizontal;
-    public static bool GamepadConnected => Current.GamepadConnected;
     public static float GetGamepadAxis(GamepadAxis axis) => Current.GetGamepadAxis(axis);
     public static bool GetGamepadButton(GamepadButton b) => Current.GetGamepadButton(b);
     public static bool GetGamepadButtonDown(GamepadButton b) => Current.GetGamepadButtonDown(b);

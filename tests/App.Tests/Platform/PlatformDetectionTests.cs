@@ -6,20 +6,13 @@ using Xunit;
 namespace Ravo360.App.Tests.Platform;
 
 /// <summary>The platform flags and the resolution cap, from the loaded VR device's name and the phone model.</summary>
+// The platform flags are process-wide, and the viewer's rendering tests read them.
 [Collection(GlCollection.Name)]
 public sealed class PlatformDetectionTests : IDisposable
 {
-    private readonly (bool, bool, bool, bool, bool) savedFlags = (VRSDKManager.IsOculusPlatform, VRSDKManager.IsDaydreamDevice,
-        VRSDKManager.IsCardboardDevice, VRSDKManager.SupportNativeCubemap, VRSDKManager.SupportOculusOverlay);
+    private readonly PlatformState saved = new();
 
-    private readonly MediaResourceSubType savedCap = MediaDataEntry.maxSubType;
-
-    public void Dispose()
-    {
-        (VRSDKManager.IsOculusPlatform, VRSDKManager.IsDaydreamDevice, VRSDKManager.IsCardboardDevice,
-            VRSDKManager.SupportNativeCubemap, VRSDKManager.SupportOculusOverlay) = savedFlags;
-        MediaDataEntry.SetMaxSubType(savedCap);
-    }
+    public void Dispose() => saved.Dispose();
 
     // Device name; then Oculus, Daydream, Cardboard and the client category it gives.
     public static TheoryData<string, bool, bool, bool, ApiCentral.ClientCategory> Devices => new()

@@ -17,24 +17,18 @@ namespace Ravo360.App.Tests.Platform;
 /// The scene as authored for the headset (its camera rig, a canvas, objects that ride on the head) after
 /// the platform selection ran for each kind of device.
 /// </summary>
+// The platform flags are process-wide, and the viewer's rendering tests read them.
 [Collection(GlCollection.Name)]
 public sealed class PlatformSceneTests : IDisposable
 {
-    private readonly (bool, bool, bool, bool, bool) savedFlags = (VRSDKManager.IsOculusPlatform, VRSDKManager.IsDaydreamDevice,
-        VRSDKManager.IsCardboardDevice, VRSDKManager.SupportNativeCubemap, VRSDKManager.SupportOculusOverlay);
-
-    private readonly (string, string) savedDevice = (VrDevice.LoadedDeviceName, VrDevice.DeviceModel);
-    private readonly MediaResourceSubType savedCap = MediaDataEntry.maxSubType;
+    private readonly PlatformState saved = new();
     private readonly InputState input = new();
 
     public PlatformSceneTests() => Input.Current = input;
 
     public void Dispose()
     {
-        (VRSDKManager.IsOculusPlatform, VRSDKManager.IsDaydreamDevice, VRSDKManager.IsCardboardDevice,
-            VRSDKManager.SupportNativeCubemap, VRSDKManager.SupportOculusOverlay) = savedFlags;
-        VrDevice.Configure(savedDevice.Item1, savedDevice.Item2);
-        MediaDataEntry.SetMaxSubType(savedCap);
+        saved.Dispose();
         Input.Current = new InputState();
     }
 
