@@ -130,4 +130,28 @@ public class ControllerTests
         Assert.Equal(DaydreamConnectionState.Connected, pad.State);
         Assert.True(pad.ClickButton.Held);
     }
+
+    [Fact]
+    public void The_phone_screen_is_touched_at_the_pointer_with_the_right_button_and_at_the_centre_with_the_viewer_button()
+    {
+        var s = new InputScene();
+        InputSnapshot Right(float x, float y, bool held)
+        {
+            var snapshot = new InputSnapshot { MousePosition = new Vector2(x, y) };
+            snapshot.MouseButtons[(int)MouseButton.Right] = held;
+            return snapshot;
+        }
+        s.Frame(Right(100, 200, true));
+        Assert.True(PhoneTouchScreen.TouchDown && PhoneTouchScreen.IsTouching);
+        Assert.Equal(new Vector2(100, 200), PhoneTouchScreen.Position);
+        s.Frame(Right(40, 210, false));
+        Assert.True(PhoneTouchScreen.TouchUp && !PhoneTouchScreen.IsTouching);
+        Assert.Equal(new Vector2(40, 210), PhoneTouchScreen.Position);
+
+        var enter = InputScene.Keys(Key.Enter);
+        enter.MousePosition = new Vector2(40, 210);
+        s.Frame(enter);
+        Assert.True(PhoneTouchScreen.TouchDown);
+        Assert.Equal(new Vector2(640, 360), PhoneTouchScreen.Position);
+    }
 }
