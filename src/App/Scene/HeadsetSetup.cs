@@ -50,10 +50,8 @@ public static class HeadsetSetup
         // Each eye sphere is seen by its eye's camera only; nothing on "UI" is drawn in the eye buffers.
         var ui = Layers.GetMask("UI");
         rig.centerEyeCamera.CullingMask = ~ui;
-        rig.usePerEyeCameras = true;
-        rig.leftEyeCamera.CullingMask = ~(ui | Layers.GetMask("Right"));
-        rig.rightEyeCamera.CullingMask = ~(ui | Layers.GetMask("Left"));
-        rig.usePerEyeCameras = false;
+        rig.leftEyeAnchor.SceneObject.GetComponent<Camera>()!.CullingMask = ~(ui | Layers.GetMask("Right"));
+        rig.rightEyeAnchor.SceneObject.GetComponent<Camera>()!.CullingMask = ~(ui | Layers.GetMask("Left"));
         return rig;
     }
 }
