@@ -21,7 +21,7 @@ public static class SceneAssembler
         scene.CreateObject("AsyncTaskExecutor").AddComponent<AsyncTaskExecutor>();
 
         var tracker = HeadsetSetup.AddHead(scene, settings);
-        HeadsetSetup.AddCameraRig(scene);
+        var headsetRig = HeadsetSetup.AddCameraRig(scene);
 
         // Objects that ride on the head; the platform selection puts them under the head's camera.
         var cameraObjects = scene.CreateObject("CameraObjects");
@@ -39,6 +39,7 @@ public static class SceneAssembler
         // Each eye sees only its own sphere; the common parent carries the panorama's yaw.
         var spheresParent = scene.CreateObject("Spheres");
         var spheres = spheresParent.AddComponent<SphereController>();
+        spheres.cameraRig = headsetRig;
         spheres.leftEyeSphere = AddSphere(spheresParent, "LeftEyeSphere", Layers.Left);
         spheres.rightEyeSphere = AddSphere(spheresParent, "RightEyeSphere", Layers.Right);
         // Nothing to show until a panorama arrives; an empty sphere would hide the launch background.

@@ -42,7 +42,13 @@ public sealed class LaunchBackgroundLoader : Component
     public interface ITexDataHolder
     {
         DoubleBufferedTextureData TexData { get; }
+
+        /// <summary>True once the viewer has taken an item to show; the background then stays away.</summary>
+        bool HasItem { get; }
     }
+
+    /// <summary>The viewer got to its first photograph before the background was ready.</summary>
+    private bool Overtaken => photoShpere is { HasItem: true };
 
     protected override void OnStart()
     {
@@ -116,7 +122,14 @@ public sealed class LaunchBackgroundLoader : Component
                 Ravo360PluginBase.FreeData(buffer);
                 MainThreadTask.ExecuteConcurrent(_ =>
                 {
-                    TexData.SetLoadTextureData(new PanoTextureData(handle, new ImageSize(side, side), true));
+                    var data = new PanoTextureData(handle, new ImageSize(side, side), true);
+                    if (Overtaken || IsDestroyed)
+                    {
+                        // The double buffer is the viewer's now: it must not lose a slot to the background.
+                        data.DestoryTextures();
+                        return;
+                    }
+                    TexData.SetLoadTextureData(data);
                     Finish();
                 });
             }, null));
@@ -133,7 +146,8 @@ public sealed class LaunchBackgroundLoader : Component
 
     private void Finish()
     {
-        if (cubemapController is null || IsDestroyed) return;
+        // An overtaken engine cubemap is the viewer's to release: it took the load slot it sat in.
+        if (cubemapController is null || IsDestroyed || Overtaken) return;
         TexData.Swap();
         cubemapController.SetTextureData(TexData.GetRenderTextureData());
         cubemapController.Show();

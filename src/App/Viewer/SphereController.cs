@@ -1,5 +1,6 @@
 using Ravo360.Engine.Core;
 using Ravo360.Platform;
+using Ravo360.Platforms.HeadTracking;
 using Ravo360.Tasks;
 
 namespace Ravo360.Viewer;
@@ -13,7 +14,8 @@ public sealed class SphereController : Component
 
     public Sphere? leftEyeSphere;
     public Sphere? rightEyeSphere;
-    public RavoCameraRig? cameraRig;
+    /// <summary>The rig whose per-eye cameras show a stereo panorama on the headset's own platform.</summary>
+    public StereoCameraRig? cameraRig;
 
     public bool isStereo { get; private set; }
 

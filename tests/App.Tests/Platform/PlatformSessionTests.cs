@@ -4,6 +4,7 @@ using Ravo360.BackgroundGenerator;
 using Ravo360.Engine.Rendering;
 using Ravo360.Viewer;
 using Xunit;
+using static Ravo360.App.Tests.Plugin.PluginTestSupport;
 
 namespace Ravo360.App.Tests.Platform;
 
@@ -79,5 +80,22 @@ public class PlatformSessionTests
         var shot = PixelImage.Load(app.PathIn("eyes.png"));
         AssertShows(Background(LaunchBackgroundLoader.Yaw, -20), shot, Width / 4, "left eye");
         AssertShows(Background(LaunchBackgroundLoader.Yaw, -20), shot, 3 * Width / 4, "right eye");
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("cardboard")]
+    public void Side_by_side_a_stereo_photograph_shows_each_eye_its_own_picture(string vrDevice)
+    {
+        using var app = new AppProcess();
+        var pictures = Directory.CreateDirectory(app.PathIn("Pictures")).FullName;
+        const string full = "GPano:CroppedAreaImageWidthPixels=\"2048\" GPano:CroppedAreaImageHeightPixels=\"1024\" GPano:FullPanoWidthPixels=\"2048\" GPano:FullPanoHeightPixels=\"1024\"";
+        File.WriteAllBytes(Path.Combine(pictures, "pair.jpg"), DualEyePhoto(Solid(2048, 1024, 220, 30, 30), Solid(2048, 1024, 30, 30, 220), full));
+        var (code, err) = Run(app, vrDevice, true, "sleep 5", $"screenshot {app.PathIn("eyes.png")}");
+
+        Assert.True(code == 0, $"exit code {code}: {err}");
+        var shot = PixelImage.Load(app.PathIn("eyes.png"));
+        AssertShows(new Vector3(220, 30, 30) / 255f, shot, Width / 4, "left eye");
+        AssertShows(new Vector3(30, 30, 220) / 255f, shot, 3 * Width / 4, "right eye");
     }
 }
