@@ -100,7 +100,8 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         // Keyboard stand-in until the headset input managers dispatch their events here.
         if (Input.GetKeyDown(Key.Right)) LoadNextPano();
         else if (Input.GetKeyDown(Key.Left)) LoadPrevPano();
-        else if (Input.GetKeyDown(Key.Backspace)) HandleBackButtonShortPress();
+        // On Daydream the controller's back-button relay already delivers Backspace here.
+        else if (Input.GetKeyDown(Key.Backspace) && !VRSDKManager.IsDaydreamDevice) HandleBackButtonShortPress();
     }
 
     protected override void OnDestroy()
