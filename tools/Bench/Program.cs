@@ -6,6 +6,7 @@ using Ravo360;
 //   decode FILE [N]  decodes FILE N times (default 20) through the plugin; prints "decode_mps <median MP/s>"
 //   startup     starts the app; prints "background_s <seconds>" from process start to the first frame showing the launch background
 //   viewer [DIR]  steps through DIR's *.jpg (or generated photographs); prints reveal time, longest frame ratio, memory growth
+//   scan [DIR]  scans DIR (or 1,000 generated JPEGs) like the local library, cold and warm; thumbnail time
 var name = args.FirstOrDefault() ?? "";
 switch (name)
 {
@@ -17,8 +18,10 @@ switch (name)
         return Ravo360.Bench.StartupBench.Run();
     case "viewer":
         return Ravo360.Bench.ViewerBench.Run(args[1..]);
+    case "scan":
+        return Ravo360.Bench.ScanBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR]");
+        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR]");
         return 2;
 }
 
