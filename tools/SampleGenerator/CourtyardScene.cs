@@ -19,7 +19,7 @@ internal static class CourtyardScene
     private static readonly Vector3 SunLight = new(1.00f, 0.93f, 0.80f);
     private static readonly Vector3 SkyLight = new(0.42f, 0.48f, 0.60f);
 
-    private enum Part { Floor, Wall, Pillar, PillarTrim, Basin, Water, Column, Pot, Tree }
+    private enum Part { Floor, Wall, Pillar, PillarTrim, Basin, Column, Pot, Tree }
 
     private static readonly Vector3[] PillarColours =
     [
@@ -234,8 +234,8 @@ internal static class CourtyardScene
                 var shutter = Random(baySeed, 9, 1) < 0.5f ? new Vector3(0.16f, 0.42f, 0.30f) : new Vector3(0.20f, 0.35f, 0.58f);
                 return shutter * slat;
             }
-            // Flower boxes under some windows.
         }
+        // Flower boxes under some windows.
         if (y is > 3.35f and < 3.55f && MathF.Abs(offset) < 0.55f && Random(baySeed, 2, 2) < 0.6f)
         {
             var flowers = Fbm(new Vector3(along * 12f, y * 12f, side), 2);

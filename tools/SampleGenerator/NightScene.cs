@@ -172,7 +172,7 @@ internal static class NightScene
         var roofHalf = (halfWidth + 0.6f) * (1f - (el - eaves) / (ridgeTop - eaves));
         var roof = MathF.Min(roofHalf - MathF.Abs(delta), MathF.Min(el - eaves + 0.25f, ridgeTop - el));
         colour = Vector3.Lerp(colour, new Vector3(0.62f, 0.68f, 0.82f) * (delta < 0 ? 1f : 0.78f), Cover(roof, 0.05f));
-        // Chimney smoke-free stack.
+        // The chimney.
         var chimney = MathF.Min(0.35f - MathF.Abs(delta + 1.6f), MathF.Min(el - 0.9f, 2.5f - el));
         return Vector3.Lerp(colour, new Vector3(0.12f, 0.08f, 0.07f), Cover(chimney, 0.04f));
     }

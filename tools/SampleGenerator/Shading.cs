@@ -14,10 +14,6 @@ internal static class Shading
         return new Vector3(MathF.Cos(e) * MathF.Sin(a), MathF.Sin(e), MathF.Cos(e) * MathF.Cos(a));
     }
 
-    public static float Azimuth(Vector3 d) => MathF.Atan2(d.X, d.Z) / Deg;
-
-    public static float Elevation(Vector3 d) => MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) / Deg;
-
     /// <summary>Angle between two unit directions, degrees.</summary>
     public static float AngleBetween(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) / Deg;
 
