@@ -9,7 +9,9 @@ internal static class XdgUserDirs
     public const string FileName = "user-dirs.dirs";
 
     /// <summary>The folder the file assigns to <paramref name="key"/> (the last assignment wins, as in
-    /// the shell), or null when the file, the line or a usable value is missing.</summary>
+    /// the shell), or null when the file, the line or a usable value is missing. The home folder itself
+    /// is how the file marks a folder as disabled, so it counts as missing too: taken literally, the
+    /// whole home would be searched for photographs.</summary>
     public static string? Find(string key, string home, string? xdgConfigHome)
     {
         var configHome = !string.IsNullOrEmpty(xdgConfigHome) && Path.IsPathRooted(xdgConfigHome)
@@ -27,7 +29,7 @@ internal static class XdgUserDirs
             if (line.StartsWith('#') || eq <= 0 || line[..eq].Trim() != key) continue;
             found = Expand(Unquote(line[(eq + 1)..].Trim()), home);
         }
-        return found;
+        return found == Path.TrimEndingDirectorySeparator(home) ? null : found;
     }
 
     /// <summary>A double-quoted value with its backslash escapes undone, or an unquoted word.</summary>

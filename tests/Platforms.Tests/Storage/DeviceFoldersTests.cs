@@ -26,9 +26,9 @@ public sealed class DeviceFoldersTests : IDisposable
         { "{}", "XDG_PICTURES_DIR=\"$HOME/Old\"\nXDG_PICTURES_DIR=\"$HOME/New\"", false, "~/New", "~/DCIM", "CACHE/external" },
         { "{}", "XDG_PICTURES_DIR=\"$HOME/My \\\"Shots\\\"\"", false, "~/My \"Shots\"", "~/DCIM", "CACHE/external" },
         { "{}", "XDG_PICTURES_DIR=${HOME}/Fotos", false, "~/Fotos", "~/DCIM", "CACHE/external" },
-        { "{}", "XDG_PICTURES_DIR=\"$HOME/\"", false, "~", "~/DCIM", "CACHE/external" },
-        // Only absolute values and $HOME count; anything else falls back to the default.
+        // Only absolute values and $HOME count; anything else, and the home itself (a disabled folder), is the default.
         { "{}", "XDG_PICTURES_DIR=\"Pictures2\"", false, "~/Pictures", "~/DCIM", "CACHE/external" },
+        { "{}", "XDG_PICTURES_DIR=\"$HOME/\"", false, "~/Pictures", "~/DCIM", "CACHE/external" },
         { "{}", "XDG_DOCUMENTS_DIR=\"$HOME/Docs\"", false, "~/Pictures", "~/DCIM", "CACHE/external" },
         { "{}", "XDG_PICTURES_DIR=\"$HOME/Elsewhere\"", true, "~/Elsewhere", "~/DCIM", "CACHE/external" },
         // Settings win; empty settings keep the defaults.
