@@ -31,11 +31,10 @@ static int FrameTime()
     var script = Path.Combine(Path.GetTempPath(), $"ravo360-bench-{Environment.ProcessId}.txt");
     // Turning the whole time, so every frame redraws a changing view.
     File.WriteAllLines(script, ["down D", $"wait {frames}", "quit"]);
-    var settings = Path.Combine(Path.GetTempPath(), $"ravo360-bench-{Environment.ProcessId}.json");
-    File.WriteAllText(settings, """{ "window": { "vsync": false, "maxFps": 0 } }""");
+    using var settings = new Ravo360.Bench.BenchSettings("frametime");
     try
     {
-        var code = AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings, Width = 1920, Height = 1080 }, loop =>
+        var code = AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings.Path, Width = 1920, Height = 1080 }, loop =>
         {
             var s = loop.Stats;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -48,6 +47,5 @@ static int FrameTime()
     finally
     {
         File.Delete(script);
-        File.Delete(settings);
     }
 }

@@ -19,8 +19,7 @@ public static class StartupBench
         // Only a bound: the loop is stopped as soon as the background has been presented.
         var script = Path.Combine(Path.GetTempPath(), $"ravo360-startup-{id}.txt");
         File.WriteAllLines(script, [$"sleep {BoundSeconds}", "quit"]);
-        var settings = Path.Combine(Path.GetTempPath(), $"ravo360-startup-{id}.json");
-        File.WriteAllText(settings, """{ "window": { "vsync": false, "maxFps": 0 } }""");
+        using var settings = new BenchSettings("startup");
 
         double? seconds = null;
         var shown = false;
@@ -28,7 +27,7 @@ public static class StartupBench
         LaunchBackgroundLoader.Shown += OnShown;
         try
         {
-            var code = AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings }, onStarting: loop =>
+            var code = AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings.Path }, onStarting: loop =>
             {
                 loop.FramePresented += () =>
                 {
@@ -50,7 +49,6 @@ public static class StartupBench
         {
             LaunchBackgroundLoader.Shown -= OnShown;
             File.Delete(script);
-            File.Delete(settings);
         }
     }
 }

@@ -53,14 +53,13 @@ public static class ViewerBench
 
         var script = Path.Combine(Path.GetTempPath(), $"ravo360-viewer-{id}.txt");
         File.WriteAllLines(script, [$"sleep {BoundSeconds}", "quit"]);
-        var settings = Path.Combine(Path.GetTempPath(), $"ravo360-viewer-{id}.json");
-        File.WriteAllText(settings, """{ "window": { "vsync": false, "maxFps": 0 } }""");
+        using var settings = new BenchSettings("viewer");
 
         var steps = new List<Step>();
         var idleFrames = new List<double>();
         try
         {
-            var code = AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings, Width = 1920, Height = 1080 }, measureGpu: true, onStarting: loop =>
+            var code = AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings.Path, Width = 1920, Height = 1080 }, measureGpu: true, onStarting: loop =>
             {
                 PhotoShpereBase? viewer = null;
                 var clock = Stopwatch.StartNew();
@@ -145,7 +144,6 @@ public static class ViewerBench
         finally
         {
             File.Delete(script);
-            File.Delete(settings);
             if (generated is not null) Directory.Delete(generated, recursive: true);
         }
     }

@@ -1,0 +1,30 @@
+namespace Ravo360.Bench;
+
+/// <summary>
+/// Settings for a benchmark run of the app: no frame cap, and the app's folders in a throwaway home
+/// with an empty library, so neither the user's photographs nor the samples change what is measured.
+/// </summary>
+public sealed class BenchSettings : IDisposable
+{
+    private readonly string home;
+
+    public string Path { get; }
+
+    public BenchSettings(string name)
+    {
+        home = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"ravo360-{name}-{Environment.ProcessId}");
+        Directory.CreateDirectory(home);
+        Path = System.IO.Path.Combine(home, "settings.json");
+        File.WriteAllText(Path, $$"""
+            { "window": { "vsync": false, "maxFps": 0 },
+              "library": { "samples": false },
+              "folders": { "data": "{{home}}/data", "cache": "{{home}}/cache", "dcim": "{{home}}/DCIM", "pictures": "{{home}}/Pictures" } }
+            """);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(home, recursive: true); }
+        catch (IOException) { }
+    }
+}
