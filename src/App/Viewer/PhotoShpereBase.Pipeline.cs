@@ -22,6 +22,9 @@ public partial class PhotoShpereBase
     /// <summary>A swap whose upload finished before the cover did; it runs when the fade-in ends.</summary>
     private Action? pendingSwap;
 
+    /// <summary>Load slots given up while the cover was still closing; their textures are released once it has.</summary>
+    private readonly List<PanoTextureData> releasesWhenCovered = [];
+
     /// <summary>Called after each sphere texture update.</summary>
     public virtual void SphereTextureUpdated() { }
 
@@ -38,6 +41,9 @@ public partial class PhotoShpereBase
 
     public void FadeDone(Fader fader, bool flag)
     {
+        // Released before a held-back creation is queued, so the memory is free before it is asked for again.
+        foreach (var slot in releasesWhenCovered) ReleaseTextures(slot);
+        releasesWhenCovered.Clear();
         if (pendingTask is { } task)
         {
             pendingTask = null;
@@ -138,6 +144,14 @@ public partial class PhotoShpereBase
     private void ReleaseLoadSlot(PanoTextureData slot)
     {
         TexData.SetLoadTextureData(null);
+        // Freeing a big texture stalls the frame for tens of milliseconds (the driver gives its memory back
+        // to the system); under a closed cover nobody sees it.
+        if (ScreenFader is { FadeState: Fader.eFadeState.FADE_IN }) releasesWhenCovered.Add(slot);
+        else ReleaseTextures(slot);
+    }
+
+    private void ReleaseTextures(PanoTextureData slot)
+    {
         slot.DestoryTextures();
         if (slot.IsNative || slot.cubemap is null) return;
         var name = slot.EngineCubemapPtr();

@@ -174,6 +174,27 @@ public sealed class PhotoShpereBasePipelineTests : IDisposable
     }
 
     [Fact]
+    public void Textures_given_up_for_a_new_size_are_released_only_once_the_view_is_covered()
+    {
+        var source = Source(rig.Photo("a", Red, 64), rig.Photo("b", Green, 64), rig.Photo("c", Blue, 128));
+        rig.Viewer.LoadPanoForSourceAtIdx(source, 0);
+        rig.Settle();
+        rig.Viewer.LoadNextPano();
+        rig.Settle();
+        var given = rig.Viewer.TexData.GetLoadTextureData()!.TexIds!;
+
+        rig.Viewer.LoadNextPano();
+        Assert.Null(rig.Viewer.TexData.GetLoadTextureData());
+        rig.PumpUntil(() => rig.Upload.TaskQueue.Count == 0 && rig.Upload.MainEventCount == 0, "upload pool idle", rig.Upload);
+        Assert.All(given, id => Assert.True(Exists(id), "still allocated while the cover closes"));
+
+        rig.FramesUntil(() => rig.Fader.FadeState == Fader.eFadeState.FADE_NONE, "covered");
+        rig.PumpUntil(() => !given.Any(Exists), "released once covered", rig.Upload);
+        rig.Settle();
+        AssertShows(items[2], Blue);
+    }
+
+    [Fact]
     public void A_decode_that_completes_after_the_user_moved_on_changes_nothing_on_screen()
     {
         var source = Source(rig.Photo("a", Red), rig.Photo("b", Green), rig.Photo("c", Blue, 128));
