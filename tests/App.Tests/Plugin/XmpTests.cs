@@ -205,6 +205,56 @@ public sealed class XmpTests : IDisposable
         Assert.Equal(expected, Ravo360PluginBase.DetectPanoType(path));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Kind_detection_of_a_dual_eye_photo_reads_past_the_first_extended_chunk_only_when_it_must(bool eyeFirst)
+    {
+        var eye = $"GImage:Mime=\"image/jpeg\" GImage:Data=\"{Convert.ToBase64String(Solid(256, 128, 30, 30, 220)).TrimEnd('=')}\"";
+        var audio = $"GAudio:Mime=\"audio/mp4a-latm\" GAudio:Data=\"{Encoding.ASCII.GetString(Payload(400_000))}\"";
+        var packet = ExtendedPacket(eyeFirst ? eye + " " + audio : audio + " " + eye);
+        var crop = "GPano:CroppedAreaImageWidthPixels=\"2048\" GPano:CroppedAreaImageHeightPixels=\"1024\" GPano:FullPanoWidthPixels=\"2048\" GPano:FullPanoHeightPixels=\"1024\"";
+        var photo = WithSegments(Solid(2048, 1024, 220, 30, 30),
+            [XmpSegment(StandardPacket($"{crop} xmpNote:HasExtendedXMP=\"{Guid1}\"")), .. ExtendedChunks(Guid1, packet, [.. Enumerable.Repeat(60_000, packet.Length / 60_000 + 1)])]);
+
+        Assert.Equal(Ravo360PluginBase.PanoMediaType.CardboardCameraPano, Ravo360PluginBase.DetectPanoType(_temp.Write("dual.jpg", photo)));
+
+        using var counted = new CountingStream(photo);
+        var header = JpegHeaderReader.Read(counted, out var error, firstExtendedChunkOnly: true);
+        Assert.True(header != null, error);
+        var head = PanoXmp.FromHead(header);
+        if (eyeFirst)
+        {
+            Assert.True(head is { HasGImage: true, HasCrop: true });
+            Assert.True(counted.BytesRead < photo.Length / 4, $"read {counted.BytesRead} of {photo.Length} bytes");
+        }
+        else
+        {
+            Assert.Null(head); // the eye is declared past the first chunk: the whole header must be read
+        }
+    }
+
+    // A derived MemoryStream reads spans through the array overload, so counting there counts everything once.
+    private sealed class CountingStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public long BytesRead { get; private set; }
+
+        public override int Read(byte[] buffer, int offset, int count) => Count(base.Read(buffer, offset, count));
+
+        public override int ReadByte()
+        {
+            var b = base.ReadByte();
+            if (b >= 0) BytesRead++;
+            return b;
+        }
+
+        private int Count(int n)
+        {
+            BytesRead += n;
+            return n;
+        }
+    }
+
     private sealed class HeaderOnlyStream(byte[] jpeg) : Stream
     {
         private readonly MemoryStream _inner = new(jpeg);

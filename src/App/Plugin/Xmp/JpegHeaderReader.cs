@@ -20,6 +20,8 @@ internal sealed class JpegHeader
     /// <summary>The standard XMP packet (after its namespace header), null when there is none.</summary>
     public byte[]? StandardXmp;
     public readonly List<ExtendedXmpChunk> ExtendedXmp = [];
+    /// <summary>Extended-XMP chunks past the first were skipped unread (see <see cref="JpegHeaderReader.Read"/>).</summary>
+    public bool ExtendedXmpTruncated;
     /// <summary>Where the XMP segments are (marker included), so a copy of the file can leave them out.</summary>
     public readonly List<(long Offset, long Length)> XmpSegments = [];
 }
@@ -37,8 +39,16 @@ internal static class JpegHeaderReader
     /// <summary>Limit on the bytes of kept segments (XMP), against hostile files.</summary>
     public const long MaxHeaderBytes = 64L << 20;
 
-    /// <summary>Reads the header; null with a reason when the stream is not a readable JPEG header.</summary>
-    public static JpegHeader? Read(Stream stream, out string error)
+    /// <summary>Bytes at the start of an extended-XMP segment that say which chunk it is.</summary>
+    private static readonly int ExtendedChunkHead = ExtendedXmpSignature.Length + 40;
+
+    /// <summary>
+    /// Reads the header; null with a reason when the stream is not a readable JPEG header. With
+    /// <paramref name="firstExtendedChunkOnly"/>, extended-XMP chunks other than the one at offset 0 are
+    /// skipped unread: a second eye or an audio track lives there, and a look at what the packet
+    /// declares needs only its start.
+    /// </summary>
+    public static JpegHeader? Read(Stream stream, out string error, bool firstExtendedChunkOnly = false)
     {
         error = "";
         var header = new JpegHeader();
@@ -74,7 +84,15 @@ internal static class JpegHeaderReader
             {
                 if (kept + length > MaxHeaderBytes) { error = "header segments too large"; return null; }
                 var payload = new byte[length];
-                if (!ReadExactly(stream, payload)) { error = "truncated segment"; return header.HasFrame ? header : null; }
+                var head = firstExtendedChunkOnly && !isFrame ? Math.Min(length, ExtendedChunkHead) : length;
+                if (!ReadExactly(stream, payload.AsSpan(0, head))) { error = "truncated segment"; return header.HasFrame ? header : null; }
+                if (head < length && IsLaterExtendedChunk(payload.AsSpan(0, head)))
+                {
+                    header.ExtendedXmpTruncated = true;
+                    if (!Skip(stream, length - head)) { error = "truncated segment"; return header.HasFrame ? header : null; }
+                    continue;
+                }
+                if (!ReadExactly(stream, payload.AsSpan(head))) { error = "truncated segment"; return header.HasFrame ? header : null; }
                 kept += length;
                 if (isFrame) ReadFrame(header, code, payload);
                 else ReadApp1(header, payload, markerOffset, length + 4);
@@ -86,6 +104,10 @@ internal static class JpegHeaderReader
             }
         }
     }
+
+    private static bool IsLaterExtendedChunk(ReadOnlySpan<byte> head) =>
+        head.Length == ExtendedChunkHead && head.StartsWith(ExtendedXmpSignature)
+        && BinaryPrimitives.ReadUInt32BigEndian(head[(ExtendedXmpSignature.Length + 36)..]) != 0;
 
     private static void ReadFrame(JpegHeader header, int code, byte[] p)
     {

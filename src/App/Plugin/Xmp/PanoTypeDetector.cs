@@ -23,18 +23,30 @@ internal static class PanoTypeDetector
     public const int MinNormalPanoWidth = 1024;
     public const int MinStereoSide = 2048;
 
+    /// <summary>Small: each skipped extended chunk costs one buffer fill to read its few head bytes.</summary>
+    private const int DetectionBufferSize = 4096;
+
     public static PanoMediaType Detect(string path, out string reason)
     {
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 16384);
-            var header = JpegHeaderReader.Read(fs, out var error);
-            if (header == null)
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, DetectionBufferSize);
+            // A dual-eye photo carries its second eye in its header: most of the file. Its first chunk
+            // says it is there; the rest is read only when that chunk does not settle the question.
+            var header = JpegHeaderReader.Read(fs, out var error, firstExtendedChunkOnly: true);
+            var xmp = header is null ? null : PanoXmp.FromHead(header);
+            if (header is not null && xmp is null)
+            {
+                fs.Position = 0;
+                header = JpegHeaderReader.Read(fs, out error);
+                xmp = header is null ? null : PanoXmp.From(header);
+            }
+            if (header == null || xmp == null)
             {
                 reason = error;
                 return PanoMediaType.PanoMediaTypeUnknown;
             }
-            return Detect(header, PanoXmp.From(header), out reason);
+            return Detect(header, xmp, out reason);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -35,7 +35,10 @@ internal sealed class PanoXmp
 
     public bool HasCrop => CroppedAreaImageWidthPixels > 0 && CroppedAreaImageHeightPixels > 0;
     public bool HasFullPano => FullPanoWidthPixels > 0 && FullPanoHeightPixels > 0;
-    public bool HasGImage => !string.IsNullOrWhiteSpace(GImageData);
+    /// <summary>The extended packet's start declares GImage:Data; the data itself was not read.</summary>
+    public bool GImageDataDeclared;
+
+    public bool HasGImage => GImageDataDeclared || !string.IsNullOrWhiteSpace(GImageData);
 
     /// <summary>GPano says equirectangular, or (naming no projection) gives the full panorama's size.</summary>
     public bool IsEquirectangular =>
@@ -57,6 +60,28 @@ internal sealed class PanoXmp
                 foreach (var (k, v) in more) props.TryAdd(k, v);
             }
         }
+        x.Fill(props);
+        return x;
+    }
+
+    private static readonly byte[] GImageDataName = "GImage:Data"u8.ToArray();
+
+    /// <summary>
+    /// From a header read with only the first extended chunk: settled when that chunk declares the second
+    /// eye (the properties before it are read, the data is not), or when there is no extended packet.
+    /// Null when the rest of the packet is needed: read the whole header and use <see cref="From(JpegHeader)"/>.
+    /// </summary>
+    public static PanoXmp? FromHead(JpegHeader header)
+    {
+        if (!header.ExtendedXmpTruncated) return From(header);
+        var props = XmpProperties.Parse(header.StandardXmp, out var fb1);
+        var guid = Get(props, "xmpNote:HasExtendedXMP");
+        var first = header.ExtendedXmp.FirstOrDefault(c => c.Offset == 0 && string.Equals(c.Guid, guid, StringComparison.OrdinalIgnoreCase));
+        var at = first is null ? -1 : first.Data.AsSpan().IndexOf(GImageDataName);
+        if (at < 0) return null;
+        // The start alone is not well-formed XML: the text scan reads what comes before the eye's data.
+        XmpProperties.Scan(System.Text.Encoding.UTF8.GetString(first!.Data, 0, at), props);
+        var x = new PanoXmp { UsedFallbackScan = true, ExtendedGuid = guid, GImageDataDeclared = true };
         x.Fill(props);
         return x;
     }
