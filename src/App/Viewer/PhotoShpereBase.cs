@@ -102,6 +102,11 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         else if (Input.GetKeyDown(Key.Left)) LoadPrevPano();
         // On Daydream the controller's back-button relay already delivers Backspace here.
         else if (Input.GetKeyDown(Key.Backspace) && !VRSDKManager.IsDaydreamDevice) HandleBackButtonShortPress();
+        else if (Input.GetKeyDown(Key.P) && slide is not null)
+        {
+            if (PhotoSlide.IsStopped) slide.Play();
+            else slide.Stop();
+        }
     }
 
     protected override void OnDestroy()
