@@ -154,9 +154,11 @@ public partial class PhotoShpereBase
     {
         slot.DestoryTextures();
         if (slot.IsNative || slot.cubemap is null) return;
-        var name = slot.EngineCubemapPtr();
-        EnqueueUpload(new BackgroundTask(_ => Ravo360PluginBase.DestroyNativeTexture(name), null));
+        DeleteOnUploader(slot.EngineCubemapPtr());
     }
+
+    /// <summary>Deletes a GL name on the upload worker, after any fill still queued for it.</summary>
+    private void DeleteOnUploader(uint name) => EnqueueUpload(new BackgroundTask(_ => Ravo360PluginBase.DestroyNativeTexture(name), null));
 
     /// <summary>Reveals what was on screen before the failed load; its slideshow interval starts again.</summary>
     private void KeepShownPanorama()
@@ -295,7 +297,7 @@ public partial class PhotoShpereBase
                 }
                 if (!IsTarget(p) || TexData.GetLoadTextureData() is not null)
                 {
-                    EnqueueUpload(new BackgroundTask(_ => Ravo360PluginBase.DestroyNativeTexture(name), null));
+                    DeleteOnUploader(name);
                     return;
                 }
                 var data = new PanoTextureData(Cubemap.CreateExternal(name, side));

@@ -47,9 +47,8 @@ internal sealed class PanoXmp
 
     public static PanoXmp From(JpegHeader header)
     {
-        var props = XmpProperties.Parse(header.StandardXmp, out var fb1);
-        var x = new PanoXmp { UsedFallbackScan = fb1 };
-        x.ExtendedGuid = Get(props, "xmpNote:HasExtendedXMP");
+        var props = StandardProperties(header, out var fb1, out var guid);
+        var x = new PanoXmp { UsedFallbackScan = fb1, ExtendedGuid = guid };
         if (x.ExtendedGuid != null)
         {
             var ext = ExtendedXmp.Join(header.ExtendedXmp, x.ExtendedGuid, out x.ExtendedProblem);
@@ -64,6 +63,14 @@ internal sealed class PanoXmp
         return x;
     }
 
+    /// <summary>The standard packet's properties and the GUID of the extended packet it names.</summary>
+    private static Dictionary<string, string> StandardProperties(JpegHeader header, out bool usedFallback, out string? extendedGuid)
+    {
+        var props = XmpProperties.Parse(header.StandardXmp, out usedFallback);
+        extendedGuid = Get(props, "xmpNote:HasExtendedXMP");
+        return props;
+    }
+
     private static readonly byte[] GImageDataName = "GImage:Data"u8.ToArray();
 
     /// <summary>
@@ -74,8 +81,7 @@ internal sealed class PanoXmp
     public static PanoXmp? FromHead(JpegHeader header)
     {
         if (!header.ExtendedXmpTruncated) return From(header);
-        var props = XmpProperties.Parse(header.StandardXmp, out var fb1);
-        var guid = Get(props, "xmpNote:HasExtendedXMP");
+        var props = StandardProperties(header, out _, out var guid);
         var first = header.ExtendedXmp.FirstOrDefault(c => c.Offset == 0 && string.Equals(c.Guid, guid, StringComparison.OrdinalIgnoreCase));
         var at = first is null ? -1 : first.Data.AsSpan().IndexOf(GImageDataName);
         if (at < 0) return null;
