@@ -1,5 +1,4 @@
 using Ravo360.Engine.Core;
-using Ravo360.Engine.Input;
 using Ravo360.Plugin;
 using Ravo360.Sources;
 using Ravo360.Sources.Local;
@@ -10,9 +9,8 @@ namespace Ravo360.Scene;
 
 /// <summary>
 /// Stand-in for the main menu until it exists: scans the local library at start, shows its first
-/// photograph once the first pass is done, and steps through the library's folders with Page Down and
-/// Page Up (each opened at its first photograph; Right and Left then walk the folder). The main menu's
-/// local-photos page replaces it.
+/// photograph once the first pass is done, and steps through the library's folders (each opened at its
+/// first photograph; <see cref="InterimKeys"/> has the keys). The main menu's local-photos page replaces it.
 /// </summary>
 public sealed class LocalLibraryBrowser : Component
 {
@@ -31,14 +29,9 @@ public sealed class LocalLibraryBrowser : Component
     protected override void OnUpdate()
     {
         if (library is null || viewer is null || !library.Loaded) return;
-        if (!opened)
-        {
-            opened = true;
-            OpenFirstPhotograph();
-            return;
-        }
-        if (Input.GetKeyDown(Key.PageDown)) OpenFolder(+1);
-        else if (Input.GetKeyDown(Key.PageUp)) OpenFolder(-1);
+        if (opened) return;
+        opened = true;
+        OpenFirstPhotograph();
     }
 
     private void OpenFirstPhotograph()
@@ -53,8 +46,9 @@ public sealed class LocalLibraryBrowser : Component
     }
 
     /// <summary>The next or previous folder with photographs of its own, in tree order, wrapping round.</summary>
-    private void OpenFolder(int direction)
+    public void OpenFolder(int direction)
     {
+        if (library is not { Loaded: true } || viewer is null) return;
         var folders = FoldersWithPhotographs().ToList();
         if (folders.Count == 0) return;
         var at = folder is null ? -1 : folders.IndexOf(folder);

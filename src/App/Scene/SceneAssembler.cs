@@ -45,12 +45,7 @@ public static class SceneAssembler
         // Nothing to show until a panorama arrives; an empty sphere would hide the launch background.
         spheres.Hide();
 
-        // The cube layer sits under the spheres' parent, so it turns with the panorama's yaw.
-        var overlayObject = spheresParent.CreateChild("CubemapOverlay");
-        var overlay = overlayObject.AddComponent<CubemapOverlay>();
-        overlay.Enabled = false;
-        var cubemaps = scene.CreateObject("CubemapController").AddComponent<CubemapController>();
-        cubemaps.cubemapOverlay = overlay;
+        var cubemaps = AddCubemaps(scene);
 
         // The viewer starts on the empty source, so at first only the launch background is on screen.
         var viewerObject = scene.CreateObject("PhotoShpereBase");
@@ -68,7 +63,25 @@ public static class SceneAssembler
         background.sphere = spheres;
         background.photoShpere = viewer;
 
-        scene.CreateObject("LocalLibraryBrowser").AddComponent<LocalLibraryBrowser>().viewer = viewer;
+        var library = scene.CreateObject("LocalLibraryBrowser").AddComponent<LocalLibraryBrowser>();
+        library.viewer = viewer;
+        var keys = scene.CreateObject("InterimKeys").AddComponent<InterimKeys>();
+        keys.viewer = viewer;
+        keys.library = library;
+    }
+
+    /// <summary>
+    /// The cubemap presentation. Its cube layer sits at the root, not under the spheres' parent: the
+    /// layer turns by the yaw the cubemap controller gives it, as the skybox does, and under the parent
+    /// it would turn by the panorama's yaw twice.
+    /// </summary>
+    internal static CubemapController AddCubemaps(Engine.Core.Scene scene)
+    {
+        var overlay = scene.CreateObject("CubemapOverlay").AddComponent<CubemapOverlay>();
+        overlay.Enabled = false;
+        var cubemaps = scene.CreateObject("CubemapController").AddComponent<CubemapController>();
+        cubemaps.cubemapOverlay = overlay;
+        return cubemaps;
     }
 
     private static Sphere AddSphere(SceneObject parent, string name, int layer)

@@ -28,6 +28,11 @@ public abstract class AsyncTask
     // Cancel or a throwing step can leave the status at a value that tells it nothing.
     private int _handoff = (int)Handoff.None;
 
+    private int _enqueued;
+
+    /// <summary>True the first time only: a task object is enqueued once.</summary>
+    internal bool MarkEnqueued() => Interlocked.Exchange(ref _enqueued, 1) == 0;
+
     /// <summary>Set by <see cref="Cancel"/>; read by the work on the worker thread.</summary>
     protected volatile bool cancelled;
 
@@ -53,6 +58,12 @@ public abstract class AsyncTask
         get => (Handoff)Volatile.Read(ref _handoff);
         set => Interlocked.Exchange(ref _handoff, (int)value);
     }
+
+    /// <summary>
+    /// False for work that needs nothing of the main thread: the pool then runs it without the two
+    /// hand-offs, which cost a frame each and would hold up every task queued behind it.
+    /// </summary>
+    protected internal virtual bool HasMainThreadSteps => true;
 
     /// <summary>Main thread, before the work.</summary>
     public virtual void OnPreExecute() { }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Ravo360.Engine.Core;
+using Ravo360.Engine.Gl;
 using Ravo360.Platform;
 using Ravo360.Plugin;
 
@@ -45,6 +46,7 @@ public class AsyncTaskExecutor : Component
             var pool = new AysncTaskExecutorBacker { Concurrency = 1, Alive = true, Name = "UPLOADER" };
             pool.Init();
             textureUploadExecutor = pool;
+            GlNameDeleter.UseUploadWorker(job => pool.EnqueueTask(new WorkerTask(job)));
         }
         if (textureUploadExecutor.ExcuteOnRenderThread)
             StartRoutine(RenderEventRoutine(textureUploadExecutor, OnRenderEvent));

@@ -63,10 +63,19 @@ public class AysncTaskExecutorBacker
 
     public override string ToString() => $"runner[{Name}]";
 
-    /// <summary>Appends <paramref name="t"/> to the queue as <c>Waiting</c> and wakes the workers. Any thread.</summary>
+    /// <summary>
+    /// Appends <paramref name="t"/> to the queue as <c>Waiting</c> and wakes the workers. Any thread. A task
+    /// runs once: one that was enqueued before is refused with a warning, since its steps would run twice
+    /// and its worker would wait for a hand-off that never comes.
+    /// </summary>
     public AysncTaskExecutorBacker EnqueueTask(AsyncTask t)
     {
         ArgumentNullException.ThrowIfNull(t);
+        if (!t.MarkEnqueued())
+        {
+            Ravo360Plugin.LogWarn($"{this}: {t} was enqueued before ({t.Status}); not enqueued again.");
+            return this;
+        }
         int length;
         lock (TaskQueue)
         {
@@ -77,6 +86,24 @@ public class AysncTaskExecutorBacker
         }
         Ravo360Plugin.LogDebug($"{this}'s current queue length: {length}");
         return this;
+    }
+
+    /// <summary>
+    /// Main thread: withdraws a task no worker has taken yet. It is cancelled and its post step runs now, so
+    /// its work never starts and the step after it learns at once. False when a worker already has it: it is
+    /// then only told to cancel (<see cref="AsyncTask.Cancel"/>) and runs its course.
+    /// </summary>
+    public bool CancelQueued(AsyncTask t)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        bool removed;
+        lock (TaskQueue) removed = TaskQueue.Remove(t);
+        t.Cancel();
+        if (!removed) return false;
+        t.Status = TaskStatus.Cancelled;
+        if (t.HasMainThreadSteps) RunPostStep(t, TaskStatus.Cancelled);
+        else t.Status = TaskStatus.PostExecution;
+        return true;
     }
 
     /// <summary>Starts <see cref="Concurrency"/> background worker threads.</summary>
@@ -145,6 +172,13 @@ public class AysncTaskExecutorBacker
     private void Run(AsyncTask task)
     {
         Ravo360Plugin.LogDebug($"{this} is running with task: {task}");
+
+        if (!task.HasMainThreadSteps)
+        {
+            if (task.TryChangeStatus(TaskStatus.Waiting, TaskStatus.Running)) RunWork(task);
+            task.Status = TaskStatus.PostExecution;
+            return;
+        }
 
         if (task.Status == TaskStatus.Cancelled)
         {

@@ -15,6 +15,9 @@ public class JpegDecodingTask : AsyncTask
     public Action<JpegDecodingTask>? Delegate;
     public bool Success;
 
+    /// <summary>Asked on the main thread as the task starts; false cancels it, so a decode nobody waits for is skipped.</summary>
+    public Func<bool>? StillWanted;
+
     public JpegDecodingTask(string[] paths)
     {
         ArgumentNullException.ThrowIfNull(paths);
@@ -24,6 +27,11 @@ public class JpegDecodingTask : AsyncTask
     }
 
     public JpegDecodingTask(string path) : this([path]) { }
+
+    public override void OnPreExecute()
+    {
+        if (StillWanted is { } wanted && !wanted()) Cancel();
+    }
 
     public override void DoInBackground()
     {

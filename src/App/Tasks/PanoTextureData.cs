@@ -1,3 +1,5 @@
+using Ravo360.Engine.Core;
+using Ravo360.Engine.Gl;
 using Ravo360.Engine.Rendering;
 using Ravo360.Plugin;
 using Ravo360.Viewer;
@@ -38,9 +40,6 @@ public class PanoTextureData
     public bool IsCubemap;
 
     private uint _engineCubemapPtr;
-
-    /// <summary>Where native handles are deleted off the main thread; replaceable by tests.</summary>
-    internal static Func<AysncTaskExecutorBacker?> DeletionPool = AsyncTaskExecutor.TextureUploadExecutor;
 
     /// <summary>An engine cubemap: nothing here is owned.</summary>
     public PanoTextureData(Cubemap c)
@@ -84,39 +83,44 @@ public class PanoTextureData
     }
 
     /// <summary>
-    /// Releases owned handles and clears both arrays; a second call does nothing. Main thread. Deleting
-    /// a big texture takes a frame's time, so when the upload pool exists its worker (which has a GL
-    /// context and runs after any upload still queued for these handles) deletes them.
+    /// Releases owned handles and clears both arrays; a second call does nothing. The handles go to the
+    /// engine's deleter, which frees them after any upload still queued for them.
     /// </summary>
     public void DestoryTextures()
     {
+        MainThread.Ensure(nameof(DestoryTextures));
         var ids = TexIds;
         Texs = null;
         TexIds = null;
         GC.SuppressFinalize(this);
         if (ids is null || !IsNative) return;
-
         foreach (var id in ids) Ravo360Plugin.LogDebug(" destory texture: " + id);
-        var pool = DeletionPool();
-        if (pool is null)
-        {
-            Destroy(ids);
-            return;
-        }
-        pool.EnqueueTask(new BackgroundTask(_ => Destroy(ids), null));
+        Release(ids);
     }
 
-    // Dropped without DestoryTextures: no GL context here, so the plugin only queues the deletions.
+    /// <summary>
+    /// Releases owned handles once the view is next covered (a big texture's release stalls a frame);
+    /// for data given up while a fade-in is still closing.
+    /// </summary>
+    public void DestoryTexturesWhenCovered()
+    {
+        MainThread.Ensure(nameof(DestoryTexturesWhenCovered));
+        var ids = TexIds;
+        Texs = null;
+        TexIds = null;
+        GC.SuppressFinalize(this);
+        if (ids is null || !IsNative) return;
+        foreach (var id in ids) GlNameDeleter.ReleaseWhenCovered(id);
+    }
+
+    // Dropped without DestoryTextures: the deleter takes the handles from the finalizer's thread too.
     ~PanoTextureData()
     {
-        if (IsNative && TexIds is { } ids) Destroy(ids);
+        if (IsNative && TexIds is { } ids) Release(ids);
     }
 
-    private static void Destroy(uint[] ids)
+    private static void Release(uint[] ids)
     {
-        foreach (var id in ids)
-        {
-            if (id != 0) Ravo360PluginBase.DestroyNativeTexture(id);
-        }
+        foreach (var id in ids) GlNameDeleter.Release(id);
     }
 }

@@ -1,3 +1,4 @@
+using Ravo360.Engine.Core;
 using Ravo360.Plugin;
 using Ravo360.Sources;
 using Ravo360.Tasks;
@@ -77,20 +78,28 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
     /// <summary>Where decodes and splits run: the sequential pool, so no two ever overlap. Tests give their own.</summary>
     internal Func<AysncTaskExecutorBacker?> decodePool = AsyncTaskExecutor.SequencialExecutor;
 
+    /// <summary>The decode or split queued or running for this item, until its post step.</summary>
+    private (AysncTaskExecutorBacker Pool, AsyncTask Task)? decodeInFlight;
+
+    // What a request without a callback waits with; it is never withdrawn, so such a decode always runs.
+    private static readonly Action<PanoImageFile> KeepDecoded = _ => { };
+
     /// <summary>
     /// Asks for the decoded buffers; <paramref name="c"/> runs once they are there, at once when they
     /// already are. Requests made while a decode runs wait for it. A decode that cannot be done ends
-    /// with no buffers (<see cref="EyeDatas"/> null or all zero), which callers treat as failure.
-    /// Main thread.
+    /// with no buffers (<see cref="EyeDatas"/> null or all zero), which callers treat as failure. A
+    /// request can be taken back (<see cref="WithdrawDecode"/>); a decode nobody waits for any longer is
+    /// skipped, or frees what it decoded. Main thread.
     /// </summary>
     public void Decode(Action<PanoImageFile>? c)
     {
+        MainThread.Ensure(nameof(PanoImageFile) + "." + nameof(Decode));
         if (decodingStatus == DecodingStatus.Decoded)
         {
             c?.Invoke(this);
             return;
         }
-        if (c is not null) DecodeCallback.Add(c);
+        DecodeCallback.Add(c ?? KeepDecoded);
         if (decodingStatus != DecodingStatus.None) return;
 
         decodingStatus = DecodingStatus.Decoding;
@@ -123,11 +132,29 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
     }
 
     /// <summary>
+    /// Takes back a request made with <see cref="Decode"/> that has not been answered. When no request is
+    /// left, a decode not yet started is withdrawn from its pool (the item is back to
+    /// <see cref="DecodingStatus.None"/>); one already running frees its result when it ends. Main thread.
+    /// </summary>
+    public void WithdrawDecode(Action<PanoImageFile> c)
+    {
+        MainThread.Ensure(nameof(PanoImageFile) + "." + nameof(WithdrawDecode));
+        DecodeCallback.Remove(c);
+        if (IsDecodeWanted || decodeInFlight is not { } inFlight) return;
+        // Its post step runs now, cancelled, and settles the status.
+        inFlight.Pool.CancelQueued(inFlight.Task);
+    }
+
+    /// <summary>Somebody still waits for the decode.</summary>
+    private bool IsDecodeWanted => DecodeCallback.Count > 0;
+
+    /// <summary>
     /// Releases the decoded buffers. Sizes, eye paths, metadata and edge colours stay; a later
     /// <see cref="Decode"/> starts over, and a split photo is split again. Main thread.
     /// </summary>
     public void freeData()
     {
+        MainThread.Ensure(nameof(PanoImageFile) + "." + nameof(freeData));
         if (decodingStatus == DecodingStatus.Decoding) Ravo360Plugin.LogWarn("Attempt free data in decoding status");
         decodingStatus = DecodingStatus.None;
         if (EyeDatas is null) return;
@@ -141,13 +168,21 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
         }
     }
 
-    private void DecodeFiles(string[] paths) => Enqueue(new JpegDecodingTask(paths) { Delegate = FinishDecode });
+    /// <summary>Decodes the files; skipped at its start when nobody waits for it any longer.</summary>
+    private void DecodeFiles(string[] paths) => Enqueue(new JpegDecodingTask(paths) { Delegate = FinishDecode, StillWanted = () => IsDecodeWanted });
 
     /// <summary>Splits the photo into two eye files in the external cache, then decodes those.</summary>
     private void Split() => Enqueue(new CcPreloadingTask(Path, ExtCachePath, OnSplit));
 
     private void OnSplit(CcPreloadingTask task, int cacheId, GPanoMeta meta, EdgeAvgInfo edges, bool succeeded)
     {
+        decodeInFlight = null;
+        if (task.Status == AsyncTask.TaskStatus.Cancelled || !IsDecodeWanted)
+        {
+            // Withdrawn: the eye files (if made) stay in the cache folder for the next request.
+            EndUnwantedDecode();
+            return;
+        }
         Ravo360Plugin.LogDebug("generated cache with id: " + cacheId);
         PanoMeta = meta;
         avgInfo = edges;
@@ -167,6 +202,14 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
     /// <summary>A file that could not be decoded has a null buffer and 0 x 0; the callers decide what that means.</summary>
     private void FinishDecode(JpegDecodingTask task)
     {
+        decodeInFlight = null;
+        if (task.IsCancelled() || !IsDecodeWanted)
+        {
+            foreach (var data in task.Datas)
+                if (data != 0) FreeData(data);
+            EndUnwantedDecode();
+            return;
+        }
         EyeSize = task.Size;
         EyeDatas = task.Datas;
         decodingStatus = DecodingStatus.Decoded;
@@ -180,6 +223,20 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
         CallBack();
     }
 
+    /// <summary>
+    /// Nobody wants the result: back to None, having kept nothing. A request made in the meantime (after
+    /// the cancel landed) starts a decode of its own.
+    /// </summary>
+    private void EndUnwantedDecode()
+    {
+        Ravo360Plugin.LogDebug("decode withdrawn: " + Path);
+        decodingStatus = DecodingStatus.None;
+        if (!IsDecodeWanted) return;
+        var waiting = DecodeCallback.ToArray();
+        DecodeCallback.Clear();
+        foreach (var c in waiting) Decode(c);
+    }
+
     private void Enqueue(AsyncTask task)
     {
         var pool = decodePool();
@@ -189,6 +246,7 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
             EndFailedDecode();
             return;
         }
+        decodeInFlight = (pool, task);
         pool.EnqueueTask(task);
     }
 

@@ -1,3 +1,4 @@
+using Ravo360.Engine.Core;
 using Ravo360.Engine.Gl;
 using Ravo360.Engine.Rendering;
 using Ravo360.Platform;
@@ -7,23 +8,32 @@ using Ravo360.Tasks;
 namespace Ravo360.Viewer;
 
 /// <summary>
-/// The texture pipeline: covers the view, decodes, creates or reuses textures on the upload pool,
-/// swaps the double buffer and reveals the new panorama. Every step after the decode checks that its
-/// item is still the one wanted; a stale step changes nothing on screen and releases what it made.
+/// The texture pipeline: a photograph's road from the viewer's choice to the screen.
+/// <code>
+///   LoadPanoFile   cover the view (fade-in), start the load's token, ask the cache for the decode
+///   decoded        (SEQ pool) the buffers are there: the sphere step or the cubemap step
+///   create         (UPLOADER) new textures, when the load slot cannot be reused; a creation waits in
+///                  pendingTask until the cover has closed
+///   upload / fill  (UPLOADER) the load slot's textures get the buffers, which a cache lease holds
+///   swap           (main) once covered: orient, swap the double buffer, show; then reveal (fade-out)
+/// </code>
+/// The load slot (the load side of <see cref="TexData"/>) is empty, holds the textures of an earlier
+/// photograph (reused when every eye has the same size, else released), or holds this load's new
+/// textures. The render slot is on screen and is never written before the swap. Every step carries its
+/// load's token (<see cref="LoadToken"/>): once the user has moved on, a queued step is withdrawn, and a
+/// step already running changes nothing on screen and releases what it made. GL names go back through
+/// the engine's deleter (<see cref="GlNameDeleter"/>) only.
 /// </summary>
 public partial class PhotoShpereBase
 {
     /// <summary>Mip levels below level 0 for sphere textures: the whole chain (the plugin clamps to what was allocated).</summary>
     public const int SphereMipmapLevel = 32;
 
-    /// <summary>Items whose buffers a queued creation or upload will still read, with how many such steps there are.</summary>
-    private readonly Dictionary<PanoImageFile, int> uploadsInFlight = [];
+    /// <summary>The load whose photograph is wanted on screen now.</summary>
+    private LoadToken? currentLoad;
 
     /// <summary>A swap whose upload finished before the cover did; it runs when the fade-in ends.</summary>
     private Action? pendingSwap;
-
-    /// <summary>Load slots given up while the cover was still closing; their textures are released once it has.</summary>
-    private readonly List<PanoTextureData> releasesWhenCovered = [];
 
     /// <summary>Called after each sphere texture update.</summary>
     public virtual void SphereTextureUpdated() { }
@@ -32,64 +42,84 @@ public partial class PhotoShpereBase
 
     public void LoadPanoFile(PanoImageFile pi)
     {
+        MainThread.Ensure(nameof(LoadPanoFile));
         if (pi.decodingStatus == PanoImageFile.DecodingStatus.None) FreeImageCacheIfNeeds();
-        LoadedImages.Add(pi);
+        Cache.Add(pi);
         Ravo360Plugin.LogDebug("will load pano file: " + pi.Path);
+        var token = BeginLoad(pi);
         ScreenFader?.StartFadeIn(FadeDone);
-        pi.Decode(OnDecoded);
+        var answered = false;
+        var waiter = Cache.Decode(pi, _ =>
+        {
+            answered = true;
+            token.DecodeWaiter = null;
+            OnDecoded(token);
+        });
+        if (!answered) token.DecodeWaiter = waiter;
+    }
+
+    /// <summary>The new load supersedes the previous one: its queued steps and held-back creation are withdrawn.</summary>
+    private LoadToken BeginLoad(PanoImageFile pi)
+    {
+        currentLoad?.Supersede();
+        pendingSwap = null;
+        if (pendingTask is { } held)
+        {
+            // Never queued: cancelled, its post step answers it here (before the new fade's interruption
+            // could queue it).
+            pendingTask = null;
+            held.Cancel();
+            held.OnPostExecute();
+        }
+        return currentLoad = new LoadToken(pi);
     }
 
     public void FadeDone(Fader fader, bool flag)
     {
         // Released before a held-back creation is queued, so the memory is free before it is asked for again.
-        foreach (var slot in releasesWhenCovered) ReleaseTextures(slot);
-        releasesWhenCovered.Clear();
-        if (pendingTask is { } task)
+        if (fader.FadeAlpha >= 1f) GlNameDeleter.ViewCovered();
+        if (pendingTask is { } task && currentLoad is { } token)
         {
             pendingTask = null;
-            EnqueueUpload(task);
+            Enqueue(token, task);
         }
         var swap = pendingSwap;
         pendingSwap = null;
         swap?.Invoke();
     }
 
+    /// <summary>True while <paramref name="token"/>'s load is the one wanted; otherwise logs the abort.</summary>
+    private bool IsCurrent(LoadToken token)
+    {
+        if (!token.IsStale && ReferenceEquals(token, currentLoad)) return true;
+        Ravo360Plugin.LogDebug("abort, target mismatching, expected: " + currentLoad?.Item.Path + ", current: " + token.Item.Path);
+        return false;
+    }
+
     /// <summary>
     /// Swaps at once when the view is covered, otherwise when the fade-in ends: a preloaded photograph
     /// uploads faster than the cover closes, and the change must not be seen through a half-drawn cover.
     /// </summary>
-    private void SwapWhenCovered(PanoImageFile p, PanoTextureData slot, Action<PanoImageFile, PanoTextureData> swap)
+    private void SwapWhenCovered(LoadToken token, PanoTextureData slot, Action<PanoImageFile, PanoTextureData> swap)
     {
         if (ScreenFader is { FadeState: Fader.eFadeState.FADE_IN })
         {
-            Ravo360Plugin.LogDebug("swap waits for the cover: " + p.Path);
+            Ravo360Plugin.LogDebug("swap waits for the cover: " + token.Item.Path);
             pendingSwap = () =>
             {
-                if (IsTarget(p) && ReferenceEquals(TexData.GetLoadTextureData(), slot)) swap(p, slot);
+                if (IsCurrent(token) && ReferenceEquals(TexData.GetLoadTextureData(), slot)) swap(token.Item, slot);
             };
             return;
         }
-        swap(p, slot);
+        swap(token.Item, slot);
     }
 
-    /// <summary>The path of the item the user wants now.</summary>
-    private string? CurrentTargetPath() => Explorer.CurrentPanoImage() is PanoImageFile f ? f.Path : null;
-
-    /// <summary>True when <paramref name="p"/> is still the item wanted; otherwise logs the abort.</summary>
-    private bool IsTarget(PanoImageFile p)
+    private void OnDecoded(LoadToken token)
     {
-        var expected = CurrentTargetPath();
-        if (expected == p.Path) return true;
-        Ravo360Plugin.LogDebug("abort, target mismatching, expected: " + expected + ", current: " + p.Path);
-        return false;
-    }
-
-    private void OnDecoded(PanoImageFile p)
-    {
-        if (!IsTarget(p)) return;
+        if (!IsCurrent(token)) return;
+        var p = token.Item;
         if (p.EyeDatas is not { Length: > 0 } datas || p.EyeSize is null || p.EyeSize.Length < datas.Length || datas.Any(d => d == 0))
         {
-            // Nothing to show: lift the fade onto the panorama already on screen.
             Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] no decoded image for: {p.Path}");
             KeepShownPanorama();
             return;
@@ -101,12 +131,13 @@ public partial class PhotoShpereBase
             return;
         }
         Ravo360Plugin.LogDebug("will update texture for " + p.Path);
-        if (p.isCubemap) LoadCubemapData(p);
-        else LoadShpereData(p);
+        if (p.isCubemap) LoadCubemapData(token);
+        else LoadShpereData(token);
     }
 
-    private void LoadShpereData(PanoImageFile p)
+    private void LoadShpereData(LoadToken token)
     {
+        var p = token.Item;
         var eyes = p.EyeDatas!.Length;
         var sizes = p.EyeSize![..eyes];
         var slot = TexData.GetLoadTextureData();
@@ -114,51 +145,234 @@ public partial class PhotoShpereBase
         {
             if (!slot.IsCubemap && SizesMatch(slot, sizes))
             {
-                UpdateTexture(p);
+                UpdateTexture(token, slot);
                 return;
             }
             ReleaseLoadSlot(slot);
         }
 
         Ravo360Plugin.LogDebug("will recreate texture to size:" + sizes[EYE_LEFT]);
-        Pin(p);
-        var task = new TextureCreateTask(sizes, t => OnTexturesCreated(t, p));
+        var lease = Cache.Lease(p);
+        var task = new TextureCreateTask(sizes, t => OnTexturesCreated(token, t, lease));
         if (ScreenFader is { FadeState: not Fader.eFadeState.FADE_NONE })
         {
-            // A creation held back for an older item gives way; run cancelled, it only answers its post step.
-            if (pendingTask is { } replaced)
-            {
-                replaced.Cancel();
-                EnqueueUpload(replaced);
-            }
             pendingTask = task;
             return;
         }
-        EnqueueUpload(task);
+        Enqueue(token, task);
+    }
+
+    private void OnTexturesCreated(LoadToken token, TextureCreateTask t, IDisposable lease)
+    {
+        token.Done(t);
+        // Ended last, so the upload queued here holds the buffers before this step lets go of them.
+        using (lease)
+        {
+            if (!IsCurrent(token))
+            {
+                if (t.Success && t.TexIds is { } made) ReleaseNames(made);
+                return;
+            }
+            if (!t.Success || t.TexIds is null)
+            {
+                Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] textures could not be made for: {token.Item.Path}");
+                KeepShownPanorama();
+                return;
+            }
+            var data = new PanoTextureData(t.TexIds, t.Size, cubemap: false);
+            if (TexData.GetLoadTextureData() is not null)
+            {
+                data.DestoryTextures();
+                return;
+            }
+            TexData.SetLoadTextureData(data);
+            UpdateTexture(token, data);
+        }
+    }
+
+    private void UpdateTexture(LoadToken token, PanoTextureData slot)
+    {
+        var p = token.Item;
+        var eyes = p.EyeDatas!.Length;
+        var lease = Cache.Lease(p);
+        Enqueue(token, new TextureUploadTask(slot.TexIds!, p.EyeUrls[..eyes], p.EyeDatas, p.EyeSize![..eyes], t => OnUploaded(token, slot, t, lease))
+        {
+            mipmapLevel = SphereMipmapLevel,
+        });
+    }
+
+    private void OnUploaded(LoadToken token, PanoTextureData slot, TextureUploadTask t, IDisposable lease)
+    {
+        token.Done(t);
+        lease.Dispose();
+        // A stale upload leaves its textures in the load slot for the next load to reuse or release.
+        if (!IsCurrent(token) || !ReferenceEquals(TexData.GetLoadTextureData(), slot)) return;
+        if (!t.Success)
+        {
+            Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] textures could not be filled for: {token.Item.Path}");
+            KeepShownPanorama();
+            return;
+        }
+        SwapWhenCovered(token, slot, ShowSphere);
+    }
+
+    private void ShowSphere(PanoImageFile p, PanoTextureData slot)
+    {
+        var r = NormalizedYaw(GetImageRotation(p));
+        sphere?.SetRotation(-r);
+        Ravo360Plugin.LogDebug("configure rotation to:" + -r);
+        slot.content = p;
+        TexData.Swap();
+        sphere?.SetTextureData(slot);
+        displayAsCubemap = false;
+        SphereTextureUpdated();
+        TextureUpdateDone();
+    }
+
+    private void LoadCubemapData(LoadToken token)
+    {
+        var p = token.Item;
+        var eyes = p.EyeDatas!.Length;
+        var side = p.EyeSize![EYE_LEFT].Width;
+        var slot = TexData.GetLoadTextureData();
+        var native = VRSDKManager.SupportNativeCubemap;
+        if (slot is { IsCubemap: true, TexIds: { } ids } && slot.Size.Width == side && (native ? slot.IsNativeCubemap && ids.Length == eyes : slot.cubemap is not null && eyes == 1))
+        {
+            UploadCubemap(token, slot, native ? ids : [slot.EngineCubemapPtr()], side);
+            return;
+        }
+        if (slot is not null) ReleaseLoadSlot(slot);
+        if (native) CreateNativeCubemaps(token, side);
+        else CreateEngineCubemap(token, side);
+    }
+
+    /// <summary>One cubemap per eye, made and filled on the upload worker from the strips.</summary>
+    private void CreateNativeCubemaps(LoadToken token, int side)
+    {
+        var p = token.Item;
+        var eyes = p.EyeDatas!.Length;
+        var datas = p.EyeDatas;
+        var sizes = p.EyeSize![..eyes];
+        var handles = new uint[eyes];
+        var lease = Cache.Lease(p);
+        BackgroundTask? task = null;
+        task = new BackgroundTask(_ =>
+        {
+            for (var i = 0; i < eyes && !task!.IsCancelled(); i++)
+                handles[i] = Ravo360PluginBase.NewCubemapTextureFromImageData(datas[i], side, Ravo360PluginBase.CubemapMipmapLevel);
+        }, t =>
+        {
+            token.Done(t);
+            lease.Dispose();
+            if (!IsCurrent(token) || TexData.GetLoadTextureData() is not null)
+            {
+                ReleaseNames(handles);
+                return;
+            }
+            if (handles.Any(h => h == 0))
+            {
+                ReleaseNames(handles);
+                CubemapFailed(token);
+                return;
+            }
+            var data = new PanoTextureData(handles, sizes, cubemap: true);
+            TexData.SetLoadTextureData(data);
+            CubemapFinished(token, data);
+        });
+        Enqueue(token, task);
+    }
+
+    /// <summary>Allocates the engine's cubemap on the upload worker (never on the main thread), then fills it.</summary>
+    private void CreateEngineCubemap(LoadToken token, int side)
+    {
+        uint name = 0;
+        var lease = Cache.Lease(token.Item);
+        Enqueue(token, new BackgroundTask(_ => name = GpuTextures.CreateCubemap(side, GpuTextures.FullChainLevels(side, side)), t =>
+        {
+            token.Done(t);
+            using (lease)
+            {
+                if (!IsCurrent(token) || TexData.GetLoadTextureData() is not null)
+                {
+                    GlNameDeleter.Release(name);
+                    return;
+                }
+                if (name == 0)
+                {
+                    CubemapFailed(token);
+                    return;
+                }
+                var data = new PanoTextureData(Cubemap.CreateExternal(name, side));
+                TexData.SetLoadTextureData(data);
+                UploadCubemap(token, data, [name], side);
+            }
+        }));
+    }
+
+    private void UploadCubemap(LoadToken token, PanoTextureData slot, uint[] handles, int side)
+    {
+        var p = token.Item;
+        var lease = Cache.Lease(p);
+        Enqueue(token, new CubemapTextureUploadTask(handles, p.Path, p.EyeDatas![..handles.Length], side, t =>
+        {
+            Ravo360Plugin.LogDebug("CubemapTextureUploadTask done");
+            token.Done(t);
+            lease.Dispose();
+            if (!IsCurrent(token) || !ReferenceEquals(TexData.GetLoadTextureData(), slot)) return;
+            if (!t.Success)
+            {
+                CubemapFailed(token);
+                return;
+            }
+            SwapWhenCovered(token, slot, ShowCubemap);
+        }));
+    }
+
+    /// <summary>No cubemap could be made or filled: the cover lifts onto what was shown before.</summary>
+    private void CubemapFailed(LoadToken token)
+    {
+        Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] cubemap could not be made for: {token.Item.Path}");
+        KeepShownPanorama();
+    }
+
+    private void CubemapFinished(LoadToken token, PanoTextureData slot) => SwapWhenCovered(token, slot, ShowCubemap);
+
+    private void ShowCubemap(PanoImageFile p, PanoTextureData slot)
+    {
+        var r = NormalizedYaw(GetImageRotation(p));
+        Ravo360Plugin.LogDebug("configure rotation to:" + -r);
+        cubemapController?.SetRotation(-r);
+        sphere?.SetRotation(-r);
+        slot.content = p;
+        TexData.Swap();
+        cubemapController?.SetTextureData(TexData.GetRenderTextureData());
+        displayAsCubemap = true;
+        TextureUpdateDone();
     }
 
     /// <summary>
-    /// Empties the load slot. An engine cubemap wraps a name nobody else deletes; the upload worker deletes
-    /// it after any fill still queued for it, as it does for native handles.
+    /// Empties the load slot and releases its textures, after any fill still queued for them. Under a
+    /// closing cover the release waits until the cover is closed: freeing a big texture stalls the frame
+    /// for tens of milliseconds, which nobody sees then. An engine cubemap wraps a name nobody else releases.
     /// </summary>
     private void ReleaseLoadSlot(PanoTextureData slot)
     {
         TexData.SetLoadTextureData(null);
-        // Freeing a big texture stalls the frame for tens of milliseconds (the driver gives its memory back
-        // to the system); under a closed cover nobody sees it.
-        if (ScreenFader is { FadeState: Fader.eFadeState.FADE_IN }) releasesWhenCovered.Add(slot);
-        else ReleaseTextures(slot);
-    }
-
-    private void ReleaseTextures(PanoTextureData slot)
-    {
+        var engineCubemap = slot is { IsNative: false, cubemap: not null } ? slot.EngineCubemapPtr() : 0;
+        if (ScreenFader is { FadeState: Fader.eFadeState.FADE_IN })
+        {
+            slot.DestoryTexturesWhenCovered();
+            GlNameDeleter.ReleaseWhenCovered(engineCubemap);
+            return;
+        }
         slot.DestoryTextures();
-        if (slot.IsNative || slot.cubemap is null) return;
-        DeleteOnUploader(slot.EngineCubemapPtr());
+        GlNameDeleter.Release(engineCubemap);
     }
 
-    /// <summary>Deletes a GL name on the upload worker, after any fill still queued for it.</summary>
-    private void DeleteOnUploader(uint name) => EnqueueUpload(new BackgroundTask(_ => Ravo360PluginBase.DestroyNativeTexture(name), null));
+    private static void ReleaseNames(uint[] names)
+    {
+        foreach (var name in names) GlNameDeleter.Release(name);
+    }
 
     /// <summary>Reveals what was on screen before the failed load; its slideshow interval starts again.</summary>
     private void KeepShownPanorama()
@@ -176,176 +390,6 @@ public partial class PhotoShpereBase
             if (texs[i] is not { } tex || tex.Width != sizes[i].Width || tex.Height != sizes[i].Height) return false;
         }
         return true;
-    }
-
-    private void OnTexturesCreated(TextureCreateTask t, PanoImageFile p)
-    {
-        // Released last, so the upload queued here holds the buffers before this step lets go of them.
-        try
-        {
-            if (!t.Success || t.TexIds is null) return;
-            var data = new PanoTextureData(t.TexIds, t.Size, cubemap: false);
-            if (!IsTarget(p) || TexData.GetLoadTextureData() is not null)
-            {
-                data.DestoryTextures();
-                return;
-            }
-            TexData.SetLoadTextureData(data);
-            UpdateTexture(p);
-        }
-        finally
-        {
-            Unpin(p);
-        }
-    }
-
-    private void UpdateTexture(PanoImageFile p)
-    {
-        var slot = TexData.GetLoadTextureData()!;
-        var eyes = p.EyeDatas!.Length;
-        Pin(p);
-        EnqueueUpload(new TextureUploadTask(slot.TexIds!, p.EyeUrls[..eyes], p.EyeDatas, p.EyeSize![..eyes], _ => OnUploaded(p, slot))
-        {
-            mipmapLevel = SphereMipmapLevel,
-        });
-    }
-
-    private void OnUploaded(PanoImageFile p, PanoTextureData slot)
-    {
-        Unpin(p);
-        // A stale upload leaves its textures in the load slot for the next load to reuse or release.
-        if (!IsTarget(p) || !ReferenceEquals(TexData.GetLoadTextureData(), slot)) return;
-        SwapWhenCovered(p, slot, ShowSphere);
-    }
-
-    private void ShowSphere(PanoImageFile p, PanoTextureData slot)
-    {
-        var r = NormalizedYaw(GetImageRotation(p));
-        sphere?.SetRotation(-r);
-        Ravo360Plugin.LogDebug("configure rotation to:" + -r);
-        slot.content = p;
-        TexData.Swap();
-        sphere?.SetTextureData(slot);
-        displayAsCubemap = false;
-        SphereTextureUpdated();
-        TextureUpdateDone();
-    }
-
-    private void LoadCubemapData(PanoImageFile p)
-    {
-        var eyes = p.EyeDatas!.Length;
-        var side = p.EyeSize![EYE_LEFT].Width;
-        var slot = TexData.GetLoadTextureData();
-        var native = VRSDKManager.SupportNativeCubemap;
-        if (slot is { IsCubemap: true, TexIds: { } ids } && slot.Size.Width == side && (native ? slot.IsNativeCubemap && ids.Length == eyes : slot.cubemap is not null && eyes == 1))
-        {
-            UploadCubemap(p, slot, native ? ids : [slot.EngineCubemapPtr()], side);
-            return;
-        }
-        if (slot is not null)
-        {
-            ReleaseLoadSlot(slot);
-        }
-
-        if (!native)
-        {
-            CreateEngineCubemap(p, side);
-            return;
-        }
-
-        var datas = p.EyeDatas;
-        var sizes = p.EyeSize[..eyes];
-        uint[] handles = new uint[eyes];
-        Pin(p);
-        EnqueueUpload(new BackgroundTask(_ =>
-        {
-            for (var i = 0; i < eyes; i++)
-                handles[i] = Ravo360PluginBase.NewCubemapTextureFromImageData(datas[i], side, Ravo360PluginBase.CubemapMipmapLevel);
-        }, _ =>
-        {
-            Unpin(p);
-            if (handles.Any(h => h == 0))
-            {
-                new PanoTextureData(handles, sizes, cubemap: true).DestoryTextures();
-                CubemapFailed(p);
-                return;
-            }
-            var data = new PanoTextureData(handles, sizes, cubemap: true);
-            if (!IsTarget(p) || TexData.GetLoadTextureData() is not null)
-            {
-                data.DestoryTextures();
-                return;
-            }
-            TexData.SetLoadTextureData(data);
-            CubemapFinished(p, data);
-        }));
-    }
-
-    /// <summary>Allocates the engine's cubemap on the upload worker (never on the main thread), then fills it.</summary>
-    private void CreateEngineCubemap(PanoImageFile p, int side)
-    {
-        uint name = 0;
-        Pin(p);
-        EnqueueUpload(new BackgroundTask(_ => name = GpuTextures.CreateCubemap(side, GpuTextures.FullChainLevels(side, side)), _ =>
-        {
-            try
-            {
-                if (name == 0)
-                {
-                    CubemapFailed(p);
-                    return;
-                }
-                if (!IsTarget(p) || TexData.GetLoadTextureData() is not null)
-                {
-                    DeleteOnUploader(name);
-                    return;
-                }
-                var data = new PanoTextureData(Cubemap.CreateExternal(name, side));
-                TexData.SetLoadTextureData(data);
-                UploadCubemap(p, data, [name], side);
-            }
-            finally
-            {
-                Unpin(p);
-            }
-        }));
-    }
-
-    /// <summary>No cubemap could be made: the cover lifts onto what was shown before.</summary>
-    private void CubemapFailed(PanoImageFile p)
-    {
-        Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] cubemap could not be made for: {p.Path}");
-        if (IsTarget(p)) KeepShownPanorama();
-    }
-
-    private void UploadCubemap(PanoImageFile p, PanoTextureData slot, uint[] handles, int side)
-    {
-        Pin(p);
-        EnqueueUpload(new CubemapTextureUploadTask(handles, p.Path, p.EyeDatas![..handles.Length], side, _ =>
-        {
-            Ravo360Plugin.LogDebug("CubemapTextureUploadTask done");
-            Unpin(p);
-            CubemapFinished(p, slot);
-        }));
-    }
-
-    private void CubemapFinished(PanoImageFile p, PanoTextureData slot)
-    {
-        if (!IsTarget(p) || !ReferenceEquals(TexData.GetLoadTextureData(), slot)) return;
-        SwapWhenCovered(p, slot, ShowCubemap);
-    }
-
-    private void ShowCubemap(PanoImageFile p, PanoTextureData slot)
-    {
-        var r = NormalizedYaw(GetImageRotation(p));
-        Ravo360Plugin.LogDebug("configure rotation to:" + -r);
-        cubemapController?.SetRotation(-r);
-        sphere?.SetRotation(-r);
-        slot.content = p;
-        TexData.Swap();
-        cubemapController?.SetTextureData(TexData.GetRenderTextureData());
-        displayAsCubemap = true;
-        TextureUpdateDone();
     }
 
     /// <summary>Local photographs face yaw 0; media records bring their own orientation.</summary>
@@ -379,29 +423,5 @@ public partial class PhotoShpereBase
     /// <summary>Starts the album's pending tag-link media once playback exists; nothing for local photographs.</summary>
     private void FadedOut(Fader fader, bool flag) { }
 
-    private void EnqueueUpload(AsyncTask task)
-    {
-        var pool = uploadPool();
-        if (pool is null)
-        {
-            Ravo360Plugin.LogWarn($"{task}: no texture upload pool yet (AsyncTaskExecutor not created); the task is not run.");
-            return;
-        }
-        pool.EnqueueTask(task);
-    }
-
-    private void Pin(PanoImageFile p) => uploadsInFlight[p] = uploadsInFlight.GetValueOrDefault(p) + 1;
-
-    /// <summary>The last queued step over <paramref name="p"/> is done: release it if the cache let go of it meanwhile.</summary>
-    private void Unpin(PanoImageFile p)
-    {
-        var left = uploadsInFlight.GetValueOrDefault(p) - 1;
-        if (left > 0)
-        {
-            uploadsInFlight[p] = left;
-            return;
-        }
-        uploadsInFlight.Remove(p);
-        ReleaseIfUnused(p);
-    }
+    private void Enqueue(LoadToken token, AsyncTask task) => token.Enqueue(uploadPool()!, task);
 }

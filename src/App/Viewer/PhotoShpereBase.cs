@@ -1,8 +1,8 @@
 using Ravo360.Engine.Core;
-using Ravo360.Engine.Input;
 using Ravo360.Platform;
 using Ravo360.Plugin;
 using Ravo360.Sources;
+using Ravo360.Sources.Local;
 using Ravo360.Tasks;
 
 namespace Ravo360.Viewer;
@@ -18,9 +18,6 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
     public const int EYE_LEFT = 0;
     public const int EYE_RIGHT = 1;
     public const int EYE_MAX = 2;
-
-    /// <summary>Below this the shown item and the predicted one could not both stay decoded.</summary>
-    public const int MinCacheCount = 2;
 
     public SphereController? sphere;
     public CubemapController? cubemapController;
@@ -50,21 +47,17 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
 
     public DoubleBufferedTextureData TexData { get; } = new();
 
+    /// <summary>The decoded panoramas kept in memory and the leases on them.</summary>
+    public DecodedPanoramaCache Cache { get; } = new();
+
     /// <summary>The decoded-panorama cache, oldest first; an item shown again is appended again.</summary>
-    public List<PanoImageFile> LoadedImages = [];
+    public List<PanoImageFile> LoadedImages => Cache.LoadedImages;
 
-    private int maxCacheCount = MinCacheCount;
-
-    /// <summary>Bound on <see cref="LoadedImages"/>, counting repeats; at least <see cref="MinCacheCount"/>.</summary>
+    /// <summary>Bound on <see cref="LoadedImages"/>, counting repeats; at least <see cref="DecodedPanoramaCache.MinCacheCount"/>.</summary>
     public int MaxCacheCount
     {
-        get => maxCacheCount;
-        set
-        {
-            if (value < MinCacheCount)
-                Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] MaxCacheCount {value} is too small, using {MinCacheCount}");
-            maxCacheCount = Math.Max(value, MinCacheCount);
-        }
+        get => Cache.MaxCacheCount;
+        set => Cache.MaxCacheCount = value;
     }
 
     /// <summary>Yaw offset of the current media item, in degrees.</summary>
@@ -77,8 +70,7 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
     public bool shouldShowNextPageTip = true;
     public bool SlideWaitingAudioFinish;
 
-    // The process-wide pools; tests give hand-pumped ones.
-    internal Func<AysncTaskExecutorBacker?> concurrentPool = AsyncTaskExecutor.ConcurrentExecutor;
+    // The process-wide upload pool; tests give a hand-pumped one (and the cache its release pool).
     internal Func<AysncTaskExecutorBacker?> uploadPool = AsyncTaskExecutor.TextureUploadExecutor;
 
     public PhotoShpereBase()
@@ -95,20 +87,6 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         if (slide is not null) slide.OnChangeCallback += OnSlideChange;
     }
 
-    protected override void OnUpdate()
-    {
-        // Keyboard stand-in until the headset input managers dispatch their events here.
-        if (Input.GetKeyDown(Key.Right)) LoadNextPano();
-        else if (Input.GetKeyDown(Key.Left)) LoadPrevPano();
-        // On Daydream the controller's back-button relay already delivers Backspace here.
-        else if (Input.GetKeyDown(Key.Backspace) && !VRSDKManager.IsDaydreamDevice) HandleBackButtonShortPress();
-        else if (Input.GetKeyDown(Key.P) && slide is not null)
-        {
-            if (PhotoSlide.IsStopped) slide.Play();
-            else slide.Stop();
-        }
-    }
-
     protected override void OnDestroy()
     {
         if (slide is not null) slide.OnChangeCallback -= OnSlideChange;
@@ -117,6 +95,7 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
     /// <summary>Shows item <paramref name="idx"/> of <paramref name="source"/>, switching to it when it is another source.</summary>
     public void LoadPanoForSourceAtIdx(IPanoImageItemDataSource source, int idx)
     {
+        MainThread.Ensure(nameof(LoadPanoForSourceAtIdx));
         Ravo360Plugin.LogDebug("LoadPanoForSourceAtIdx" + source + " idx:" + idx);
         Ravo360Plugin.LogDebug("origin: " + Explorer.DataSource + " new: " + source);
         if (ReferenceEquals(source, Explorer.DataSource))
@@ -135,23 +114,28 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         if (item is null) return;
         Ravo360Plugin.LogDebug("will load item " + item);
         LoadPanoItem(item);
-        predictionNextItem = Explorer.GetNextItem();
-        PreloadNextPano(predictionNextItem);
+        PredictAndPreload(Explorer.GetNextItem());
     }
 
     public bool CanLoadNextPano() => Explorer.DataSource is not null && Explorer.CurrentPanoImage() is not null;
 
     public void LoadNextPano()
     {
+        MainThread.Ensure(nameof(LoadNextPano));
         if (!CanLoadNextPano()) return;
         var item = Explorer.NextItem();
+        if (item is not null && IsFolder(item))
+        {
+            // A folder's sub-folders follow its photographs: for the viewer the photographs end here.
+            Explorer.PrevItem();
+            item = null;
+        }
         if (item is not null)
         {
             shouldShowNextPageTip = true;
             Ravo360Plugin.LogDebug("loading next pano photo: " + item.LocalPath());
             LoadPanoItem(item);
-            predictionNextItem = Explorer.GetNextItem();
-            PreloadNextPano(predictionNextItem);
+            PredictAndPreload(Explorer.GetNextItem());
             return;
         }
         if (Explorer.NumberOfItems() == 0)
@@ -170,19 +154,23 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
 
     public void LoadPrevPano()
     {
+        MainThread.Ensure(nameof(LoadPrevPano));
         var item = Explorer.PrevItem();
         if (item is null) return;
+        if (IsFolder(item))
+        {
+            Explorer.NextItem();
+            return;
+        }
         LoadPanoItem(item);
         // The prediction follows the direction of travel.
-        predictionNextItem = Explorer.GetPrevItem();
-        PreloadNextPano(predictionNextItem);
+        PredictAndPreload(Explorer.GetPrevItem());
     }
 
     public void LoadFirstPano()
     {
         LoadPanoAtIdx(0);
-        predictionNextItem = Explorer.GetNextItem();
-        PreloadNextPano(predictionNextItem);
+        PredictAndPreload(Explorer.GetNextItem());
     }
 
     public void LoadPanoAtIdx(int idx)
@@ -194,6 +182,7 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
 
     public void LoadPanoItem(IPanoImageItem item)
     {
+        MainThread.Ensure(nameof(LoadPanoItem));
         if (slide is not null) slide.Enabled = false;
         SlideWaitingAudioFinish = false;
         if (item is not PanoImageFile pi) return;
@@ -201,6 +190,9 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         displayedSourceExplorer = Explorer;
         LoadPanoFile(pi);
     }
+
+    /// <summary>A folder of the local library: browsable in the menu, not viewable.</summary>
+    private static bool IsFolder(IPanoImageItem item) => item is PanoFolder;
 
     /// <summary>Returns to the menu; true when the key was consumed.</summary>
     public bool HandleBackButtonShortPress()
@@ -228,10 +220,19 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
 
     public void OnSlideChange(PhotoSlide s)
     {
-        if (Explorer.GetNextItem() is null) return;
+        // The end of the photographs (a folder's sub-folders come after them) stops the slideshow.
+        if (Explorer.GetNextItem() is not { } next || IsFolder(next)) return;
         SlideWaitingAudioFinish = false;
         Ravo360Plugin.LogDebug("slide load next pano");
         LoadNextPano();
+    }
+
+    /// <summary>The item expected next becomes the prediction; an earlier prediction's preload is withdrawn.</summary>
+    private void PredictAndPreload(IPanoImageItem? item)
+    {
+        if (!ReferenceEquals(item, predictionNextItem)) WithdrawPreload();
+        predictionNextItem = item;
+        PreloadNextPano(item);
     }
 
     public void PreloadNextPano(IPanoImageItem? item)
@@ -241,58 +242,36 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         Preload(item);
     }
 
+    /// <summary>The preload request still waiting for its decode.</summary>
+    private (PanoImageFile Item, Action<PanoImageFile> Waiter)? preloading;
+
     private void Preload(IPanoImageItem item)
     {
-        if (item is not PanoImageFile pi) return;
+        if (item is not PanoImageFile pi || IsFolder(item)) return;
         Ravo360Plugin.LogDebug("preloading pano photo: " + pi.Path);
         if (pi.decodingStatus == PanoImageFile.DecodingStatus.None) FreeImageCacheIfNeeds();
-        LoadedImages.Add(pi);
-        pi.Decode(null);
+        Cache.Add(pi);
+        if (pi.decodingStatus == PanoImageFile.DecodingStatus.Decoded || preloading?.Item == pi) return;
+        WithdrawPreload();
+        Action<PanoImageFile>? waiter = null;
+        waiter = Cache.Decode(pi, _ =>
+        {
+            if (preloading is { } p && p.Waiter == waiter) preloading = null;
+        });
+        if (pi.decodingStatus == PanoImageFile.DecodingStatus.Decoding) preloading = (pi, waiter);
     }
 
-    /// <summary>
-    /// Trims <see cref="LoadedImages"/> to <see cref="MaxCacheCount"/>, oldest first; the removed items'
-    /// buffers are released a few frames later unless they were shown or preloaded again by then.
-    /// </summary>
-    public void FreeImageCacheIfNeeds()
+    /// <summary>The prediction changed before its decode ended: nobody needs it decoded any longer.</summary>
+    private void WithdrawPreload()
     {
-        if (LoadedImages.Count <= MaxCacheCount) return;
-        var count = LoadedImages.Count - MaxCacheCount;
-        var removed = LoadedImages.GetRange(0, count).ToHashSet();
-        LoadedImages.RemoveRange(0, count);
-
-        var pool = concurrentPool();
-        if (pool is null)
-        {
-            foreach (var item in removed) ReleaseIfUnused(item);
-            return;
-        }
-        pool.EnqueueTask(new BackgroundTask(null, _ =>
-        {
-            foreach (var item in removed) ReleaseIfUnused(item);
-        }));
+        if (preloading is not { } p) return;
+        preloading = null;
+        p.Item.WithdrawDecode(p.Waiter);
     }
+
+    /// <inheritdoc cref="DecodedPanoramaCache.FreeImageCacheIfNeeds"/>
+    public void FreeImageCacheIfNeeds() => Cache.FreeImageCacheIfNeeds();
 
     /// <summary>Releases every cached item's buffers that no queued upload still reads.</summary>
-    public void FreeAllImageCache()
-    {
-        var removed = LoadedImages.ToHashSet();
-        LoadedImages.Clear();
-        foreach (var item in removed) ReleaseIfUnused(item);
-    }
-
-    /// <summary>
-    /// Frees an item's buffers unless it is cached again or a queued upload still reads them; a decode
-    /// still running is waited for, so its buffers never end up unreachable.
-    /// </summary>
-    private void ReleaseIfUnused(PanoImageFile item)
-    {
-        if (LoadedImages.Contains(item) || uploadsInFlight.ContainsKey(item)) return;
-        if (item.decodingStatus == PanoImageFile.DecodingStatus.Decoding)
-        {
-            item.Decode(ReleaseIfUnused);
-            return;
-        }
-        item.freeData();
-    }
+    public void FreeAllImageCache() => Cache.FreeAll();
 }

@@ -1,3 +1,4 @@
+using Ravo360.Engine.Gl;
 using Silk.NET.OpenGL;
 
 namespace Ravo360.Engine.Rendering;
@@ -62,7 +63,7 @@ public abstract class Texture : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        if (OwnsName && _name != 0) GraphicsDevice.Gl.DeleteTexture(_name);
+        if (OwnsName) GlNameDeleter.Release(_name);
         _name = 0;
         GC.SuppressFinalize(this);
     }

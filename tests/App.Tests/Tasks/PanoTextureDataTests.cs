@@ -105,10 +105,12 @@ public sealed class PanoTextureDataTests : PoolTestBase
         AysncTaskExecutorBacker? pool = withPool ? NewPool("UPLOADER") : null;
         uint[] ids = NewTextures();
         var data = new PanoTextureData(ids, [new ImageSize(64, 32), new ImageSize(32, 16)], cubemap: false);
-        var previous = PanoTextureData.DeletionPool;
-        PanoTextureData.DeletionPool = () => pool;
+        // The worker is held until the deletions are queued, so they can be seen waiting for it.
+        using var gate = new ManualResetEventSlim();
+        using var deletion = UploadWorkerDeletion.Use(pool);
         try
         {
+            pool?.EnqueueTask(new WorkerTask(() => gate.Wait()));
             bool[] alive = host.Run(() =>
             {
                 data.DestoryTextures();
@@ -119,13 +121,14 @@ public sealed class PanoTextureDataTests : PoolTestBase
             Assert.Null(data.Texs);
             Assert.Null(data.TexIds);
 
+            gate.Set();
             if (pool is not null) PumpUntil(() => IsIdle(pool), pool);
             host.Run(() => Assert.All(ids, id => Assert.False(GlContexts.Main.IsTexture(id))));
             Assert.All(ids, id => Assert.False(GpuTextures.TryGetInfo(id, out _)));
         }
         finally
         {
-            PanoTextureData.DeletionPool = previous;
+            gate.Set();
         }
     }
 

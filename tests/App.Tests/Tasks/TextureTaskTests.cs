@@ -111,8 +111,7 @@ public sealed class TextureTaskGpuTests : PoolTestBase
         Assert.Equal(sizes.Select(s => (s.Width, s.Height)), data!.Texs!.Select(t => (t!.Width, t.Height)));
 
         nint[] buffers = [Solid(sizes[0], colours[0]), Solid(sizes[1], colours[1])];
-        var previous = PanoTextureData.DeletionPool;
-        PanoTextureData.DeletionPool = () => pool;
+        using var deletion = UploadWorkerDeletion.Use(pool);
         try
         {
             var upload = new TextureUploadTask(data.TexIds!, ["left", "right"], buffers, sizes) { mipmapLevel = 1 };
@@ -138,7 +137,6 @@ public sealed class TextureTaskGpuTests : PoolTestBase
             foreach (var b in buffers) Ravo360PluginBase.FreeData(b);
             data.DestoryTextures();
             PumpUntil(() => pool.IdleWorkers == 1 && pool.MainEventCount == 0, pool);
-            PanoTextureData.DeletionPool = previous;
         }
     }
 

@@ -1,6 +1,7 @@
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Engine.Input;
 using Ravo360.Plugin;
+using Ravo360.Scene;
 using Ravo360.Sources;
 using Ravo360.Viewer;
 using Xunit;
@@ -142,7 +143,7 @@ public sealed class PhotoShpereBaseNavigationTests : IDisposable
     {
         Viewer.MaxCacheCount = 2;
         Viewer.LoadedImages.AddRange([items[0], items[1], items[2]]);
-        items[0].Decode(null);
+        Viewer.Cache.Decode(items[0], _ => { });
         Viewer.FreeImageCacheIfNeeds();
         rig.PumpUntil(() => rig.Conc.MainEventCount == 0 && rig.Conc.TaskQueue.Count == 0 && rig.Conc.IdleWorkers == 1, "release", rig.Conc);
         rig.Pump(rig.Conc);
@@ -193,6 +194,7 @@ public sealed class PhotoShpereBaseNavigationTests : IDisposable
         try
         {
             Viewer.LoadPanoForSourceAtIdx(source, 1);
+            rig.Scene.CreateObject("keys").AddComponent<InterimKeys>().viewer = Viewer;
             Input.Current = new InputState();
             Input.Current.BeginFrame(new InputSnapshot());
             var pressed = new InputSnapshot();

@@ -25,7 +25,7 @@ public sealed class PhotoShpereBasePipelineTests : IDisposable
     private readonly ViewerRig rig;
     private readonly CubemapController cube;
     private readonly CubemapOverlay overlay;
-    private readonly Func<AysncTaskExecutorBacker?> savedDeletionPool = PanoTextureData.DeletionPool;
+    private readonly UploadWorkerDeletion deletion;
     private readonly bool savedNative = VRSDKManager.SupportNativeCubemap;
     private readonly List<PanoImageFile> items = [];
 
@@ -36,7 +36,7 @@ public sealed class PhotoShpereBasePipelineTests : IDisposable
         scene = new ViewerScene();
         (cube, overlay) = PresentationTests.AddCubemap(scene, overlay: true);
         rig = new ViewerRig(scene.Scene, scene.Spheres, cube);
-        PanoTextureData.DeletionPool = () => rig.Upload;
+        deletion = UploadWorkerDeletion.Use(rig.Upload);
         var context = new BackgroundTask(_ => Ravo360PluginBase.SetupLoaderGLContext(), null);
         rig.Upload.EnqueueTask(context);
         rig.PumpUntil(() => context.Status == AsyncTask.TaskStatus.PostExecution, "loader context", rig.Upload);
@@ -55,7 +55,7 @@ public sealed class PhotoShpereBasePipelineTests : IDisposable
         {
             // Overlay layers are process-wide: a shown one would cover the next test's picture.
             overlay.Enabled = false;
-            PanoTextureData.DeletionPool = savedDeletionPool;
+            deletion.Dispose();
             VRSDKManager.SupportNativeCubemap = savedNative;
             rig.Dispose();
         }
@@ -207,7 +207,10 @@ public sealed class PhotoShpereBasePipelineTests : IDisposable
         rig.Viewer.LoadPanoAtIdx(0);
         rig.Settle();
 
-        Assert.Contains($"abort, target mismatching, expected: {items[0].Path}, current: {items[2].Path}", rig.Lines);
+        // The decode nobody waits for any longer is withdrawn: nothing of it is kept.
+        Assert.Contains("decode withdrawn: " + items[2].Path, rig.Lines);
+        Assert.Equal(PanoImageFile.DecodingStatus.None, items[2].decodingStatus);
+        Assert.Null(items[2].EyeDatas);
         Assert.Equal(0, rig.CountLines("will update texture for " + items[2].Path));
         Assert.Equal(0, rig.CountLines("will recreate texture to size:[ImageSize] 128x64"));
         AssertShows(items[0], Red);

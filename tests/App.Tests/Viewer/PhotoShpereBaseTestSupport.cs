@@ -64,7 +64,7 @@ internal sealed class ViewerRig : IDisposable
         Viewer = obj.AddComponent<PhotoShpereBase>();
         Viewer.sphere = sphere;
         Viewer.cubemapController = cubemap;
-        Viewer.concurrentPool = () => Conc;
+        Viewer.Cache.releasePool = () => Conc;
         Viewer.uploadPool = () => Upload;
     }
 

@@ -1,0 +1,33 @@
+using Ravo360.Engine.Core;
+using Ravo360.Engine.Input;
+using Ravo360.Platform;
+using Ravo360.Viewer;
+
+namespace Ravo360.Scene;
+
+/// <summary>
+/// The keyboard's stand-ins, all in one place, until the headset input managers and the menus dispatch
+/// their events: Right and Left walk the source, Page Down and Page Up the library's folders, Backspace
+/// is back, P switches the slideshow.
+/// </summary>
+public sealed class InterimKeys : Component
+{
+    public PhotoShpereBase? viewer;
+    public LocalLibraryBrowser? library;
+
+    protected override void OnUpdate()
+    {
+        if (viewer is null) return;
+        if (Input.GetKeyDown(Key.Right)) viewer.LoadNextPano();
+        else if (Input.GetKeyDown(Key.Left)) viewer.LoadPrevPano();
+        // On Daydream the controller's back-button relay already delivers Backspace to the viewer.
+        else if (Input.GetKeyDown(Key.Backspace) && !VRSDKManager.IsDaydreamDevice) viewer.HandleBackButtonShortPress();
+        else if (Input.GetKeyDown(Key.P) && viewer.slide is { } slide)
+        {
+            if (PhotoSlide.IsStopped) slide.Play();
+            else slide.Stop();
+        }
+        else if (Input.GetKeyDown(Key.PageDown)) library?.OpenFolder(+1);
+        else if (Input.GetKeyDown(Key.PageUp)) library?.OpenFolder(-1);
+    }
+}

@@ -1,0 +1,137 @@
+using Ravo360.Engine.Core;
+using Ravo360.Plugin;
+using Ravo360.Tasks;
+
+namespace Ravo360.Viewer;
+
+/// <summary>
+/// Decides how long a decoded panorama's buffers live. <see cref="LoadedImages"/> holds the items most
+/// recently shown or preloaded, oldest first, at most <see cref="MaxCacheCount"/> (counting repeats);
+/// a lease holds an item's buffers for a step that reads them (a queued upload), whatever the cache
+/// does meanwhile. An item neither cached nor leased is freed. Main thread.
+/// </summary>
+public sealed class DecodedPanoramaCache
+{
+    /// <summary>Below this the shown item and the predicted one could not both stay decoded.</summary>
+    public const int MinCacheCount = 2;
+
+    private readonly Dictionary<PanoImageFile, int> leases = [];
+    private int maxCacheCount = MinCacheCount;
+
+    /// <summary>Where released items are freed a few frames later; null frees at once. Tests give their own.</summary>
+    internal Func<AysncTaskExecutorBacker?> releasePool = AsyncTaskExecutor.ConcurrentExecutor;
+
+    /// <summary>Oldest first; an item shown again is appended again.</summary>
+    public List<PanoImageFile> LoadedImages { get; } = [];
+
+    /// <summary>Bound on <see cref="LoadedImages"/>, counting repeats; at least <see cref="MinCacheCount"/>.</summary>
+    public int MaxCacheCount
+    {
+        get => maxCacheCount;
+        set
+        {
+            if (value < MinCacheCount)
+                Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] MaxCacheCount {value} is too small, using {MinCacheCount}");
+            maxCacheCount = Math.Max(value, MinCacheCount);
+        }
+    }
+
+    public void Add(PanoImageFile item)
+    {
+        MainThread.Ensure(nameof(DecodedPanoramaCache) + "." + nameof(Add));
+        LoadedImages.Add(item);
+    }
+
+    /// <summary>
+    /// Asks for <paramref name="item"/>'s buffers; <paramref name="then"/> runs once they are there, after
+    /// which an item nobody holds any longer (evicted meanwhile) is freed. Returns the request, which
+    /// <see cref="PanoImageFile.WithdrawDecode"/> takes back.
+    /// </summary>
+    public Action<PanoImageFile> Decode(PanoImageFile item, Action<PanoImageFile> then)
+    {
+        void Waiter(PanoImageFile p)
+        {
+            then(p);
+            ReleaseIfUnused(p);
+        }
+        item.Decode(Waiter);
+        return Waiter;
+    }
+
+    /// <summary>Holds <paramref name="item"/>'s buffers until the lease is disposed.</summary>
+    public IDisposable Lease(PanoImageFile item)
+    {
+        MainThread.Ensure(nameof(DecodedPanoramaCache) + "." + nameof(Lease));
+        leases[item] = leases.GetValueOrDefault(item) + 1;
+        return new Hold(this, item);
+    }
+
+    public bool IsLeased(PanoImageFile item) => leases.ContainsKey(item);
+
+    /// <summary>
+    /// Trims <see cref="LoadedImages"/> to <see cref="MaxCacheCount"/>, oldest first; the removed items'
+    /// buffers are released a few frames later unless they were shown or preloaded again by then.
+    /// </summary>
+    public void FreeImageCacheIfNeeds()
+    {
+        MainThread.Ensure(nameof(FreeImageCacheIfNeeds));
+        if (LoadedImages.Count <= MaxCacheCount) return;
+        var count = LoadedImages.Count - MaxCacheCount;
+        var removed = LoadedImages.GetRange(0, count).ToHashSet();
+        LoadedImages.RemoveRange(0, count);
+
+        if (releasePool() is not { } pool)
+        {
+            foreach (var item in removed) ReleaseIfUnused(item);
+            return;
+        }
+        pool.EnqueueTask(new BackgroundTask(null, _ =>
+        {
+            foreach (var item in removed) ReleaseIfUnused(item);
+        }));
+    }
+
+    /// <summary>Empties the cache; items still leased are freed when their last lease ends.</summary>
+    public void FreeAll()
+    {
+        MainThread.Ensure(nameof(FreeAll));
+        var removed = LoadedImages.ToHashSet();
+        LoadedImages.Clear();
+        foreach (var item in removed) ReleaseIfUnused(item);
+    }
+
+    /// <summary>
+    /// Frees the buffers of an item nobody holds. One still decoding is left to its decode: a waiter of
+    /// ours checks again when it ends, and with nobody waiting the decode is skipped or frees its result.
+    /// </summary>
+    private void ReleaseIfUnused(PanoImageFile item)
+    {
+        if (LoadedImages.Contains(item) || leases.ContainsKey(item)) return;
+        if (item.decodingStatus == PanoImageFile.DecodingStatus.Decoding) return;
+        item.freeData();
+    }
+
+    private void EndLease(PanoImageFile item)
+    {
+        var left = leases.GetValueOrDefault(item) - 1;
+        if (left > 0)
+        {
+            leases[item] = left;
+            return;
+        }
+        leases.Remove(item);
+        ReleaseIfUnused(item);
+    }
+
+    private sealed class Hold(DecodedPanoramaCache cache, PanoImageFile item) : IDisposable
+    {
+        private bool ended;
+
+        public void Dispose()
+        {
+            if (ended) return;
+            ended = true;
+            cache.EndLease(item);
+        }
+    }
+}
