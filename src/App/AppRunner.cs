@@ -17,6 +17,8 @@ public static class AppRunner
     /// <param name="onStarting">Called with the loop before its first frame (benchmarks hook its events).</param>
     public static int Run(AppOptions options, Action<FrameLoop>? onFinished = null, bool measureGpu = false, Action<FrameLoop>? onStarting = null)
     {
+        // This thread runs the frame: main-thread-only types refuse callers from elsewhere.
+        MainThread.Claim();
         var settings = new SettingsFile();
         var layers = new[]
         {

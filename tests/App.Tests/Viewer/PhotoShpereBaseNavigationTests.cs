@@ -3,6 +3,7 @@ using Ravo360.Engine.Input;
 using Ravo360.Plugin;
 using Ravo360.Scene;
 using Ravo360.Sources;
+using Ravo360.Sources.Local;
 using Ravo360.Viewer;
 using Xunit;
 using static Ravo360.Plugin.Ravo360PluginBase;
@@ -69,6 +70,41 @@ public sealed class PhotoShpereBaseNavigationTests : IDisposable
             Assert.True(expected[i] == Viewer.Explorer.CurrentItemIdx, $"{name}, step {i} ({actions[i]}): index {Viewer.Explorer.CurrentItemIdx}");
             Assert.Same(items[expected[i]], Viewer.displayedItem);
             Assert.Same(Viewer.Explorer, Viewer.displayedSourceExplorer);
+        }
+    }
+
+    /// <summary>A folder of the library lists its photographs, then its sub-folders: for the viewer the photographs end there.</summary>
+    public static TheoryData<string> FolderMoments => ["next at the last photo", "next while a load runs", "slideshow tick"];
+
+    [Theory]
+    [MemberData(nameof(FolderMoments))]
+    public void In_a_folder_with_sub_folders_the_last_photo_is_the_end(string moment)
+    {
+        var folder = new PanoFolder("trip");
+        folder.Panos.AddRange(items[..2]);
+        folder.SubFolders.Add(new PanoFolder("day 2"));
+        folder.SubFolders[0].Panos.Add(items[2]);
+        Viewer.LoadPanoForSourceAtIdx(folder, 1);
+        if (moment != "next while a load runs") rig.PumpUntil(() => items[1].decodingStatus == Status.Decoded, "decode", rig.Seq);
+        rig.ClearLines();
+
+        if (moment == "slideshow tick") Viewer.OnSlideChange(Viewer.slide!);
+        else Viewer.LoadNextPano();
+
+        Assert.Equal(1, Viewer.Explorer.CurrentItemIdx);
+        Assert.Same(items[1], Viewer.displayedItem);
+        Assert.Equal(0, rig.CountLines("will load pano file: "));
+        if (moment == "next while a load runs")
+        {
+            // The load under way is still the one wanted: it goes on to its textures.
+            rig.PumpUntil(() => rig.CountLines("will update texture for " + items[1].Path) == 1, "texture step", rig.Seq);
+            Assert.Equal(0, rig.CountLines("abort, target mismatching"));
+        }
+        if (moment == "next at the last photo")
+        {
+            // The end-of-source tip, then the wrap to the first photo.
+            Viewer.LoadNextPano();
+            Assert.Same(items[0], Viewer.displayedItem);
         }
     }
 

@@ -16,7 +16,7 @@ namespace Ravo360.App.Tests.Viewer;
 /// window thread.
 /// </summary>
 [Collection(GlCollection.Name)]
-public sealed class PhotoShpereBasePipelineTests : IDisposable
+public sealed partial class PhotoShpereBasePipelineTests : IDisposable
 {
     private static readonly (byte, byte, byte) Red = (220, 30, 30), Green = (30, 200, 40), Blue = (30, 40, 210), Yellow = (200, 200, 30);
 
