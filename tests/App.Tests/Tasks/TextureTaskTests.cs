@@ -78,10 +78,11 @@ public class TextureTaskCancelTests : PoolTestBase
         public int CancelAfter = -1;
         public readonly List<uint> Uploaded = [];
 
-        internal override void Upload(uint handle, nint data, int width, int height)
+        internal override bool Upload(uint handle, nint data, int width, int height)
         {
             Uploaded.Add(handle);
             if (Uploaded.Count == CancelAfter) Cancel();
+            return true;
         }
     }
 }
