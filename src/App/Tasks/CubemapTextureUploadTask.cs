@@ -4,8 +4,8 @@ namespace Ravo360.Tasks;
 
 /// <summary>
 /// Fills existing cubemaps from strips (six square faces stacked vertically) on the upload worker.
-/// Neither the strips nor the handles are released here. <see cref="Success"/> is true only when the
-/// plugin filled every cubemap; the first refusal stops the task.
+/// Neither the strips nor the handles are released here. <see cref="Success"/> is true only when there
+/// was a cubemap and the plugin filled every one; the first refusal stops the task.
 /// </summary>
 public class CubemapTextureUploadTask : AsyncTask
 {

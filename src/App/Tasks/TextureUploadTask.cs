@@ -5,8 +5,8 @@ namespace Ravo360.Tasks;
 /// <summary>
 /// Fills existing 2D textures from RGBA buffers on the upload worker. Neither the buffers nor the
 /// handles are released here; the buffers must stay valid until the post step has run.
-/// <see cref="Success"/> is true only when the plugin filled every texture; the first refusal stops the
-/// task, since a photograph with an unfilled eye is not shown anyway.
+/// <see cref="Success"/> is true only when there was a texture and the plugin filled every one; the
+/// first refusal stops the task, since a photograph with an unfilled eye is not shown anyway.
 /// </summary>
 public class TextureUploadTask : AsyncTask
 {

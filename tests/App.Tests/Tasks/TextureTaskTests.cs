@@ -211,6 +211,7 @@ public sealed class TextureTaskGpuTests : PoolTestBase
         { "the second over the GPU limit", ["64x32", "overx16"], false },
         { "the second of zero width", ["64x32", "0x16"], false },
         { "the only one over the GPU limit", ["64xover"], false },
+        { "none", [], false },
     };
 
     /// <summary>
@@ -261,6 +262,7 @@ public sealed class TextureTaskGpuTests : PoolTestBase
         { "a buffer of another size than the texture", false },
         { "a cubemap handle", false },
         { "the second of two to handle 0", false },
+        { "no textures", false },
     };
 
     /// <summary>An upload task reports success only when the plugin filled every texture.</summary>
@@ -290,6 +292,7 @@ public sealed class TextureTaskGpuTests : PoolTestBase
             "a buffer smaller than its stated size" => ([texture], [small], [size]),
             "a buffer of another size than the texture" => ([texture], [wide], [new ImageSize(W * 2, H)]),
             "a cubemap handle" => ([cube], [good], [size]),
+            "no textures" => ([], [], []),
             _ => (new uint[] { texture, 0u }, new nint[] { good, good }, new ImageSize[] { size, size }),
         };
         try
@@ -320,6 +323,7 @@ public sealed class TextureTaskGpuTests : PoolTestBase
         { "a strip of five faces", false },
         { "a 2D texture's handle", false },
         { "the second of two to handle 0", false },
+        { "no cubemaps", false },
     };
 
     /// <summary>A cubemap upload task reports success only when the plugin filled every cubemap.</summary>
@@ -348,6 +352,7 @@ public sealed class TextureTaskGpuTests : PoolTestBase
             "a strip smaller than its stated side" => ([cube], [small]),
             "a strip of five faces" => ([cube], [five]),
             "a 2D texture's handle" => ([texture], [good]),
+            "no cubemaps" => ([], []),
             _ => (new uint[] { cube, 0u }, new nint[] { good, good }),
         };
         try
