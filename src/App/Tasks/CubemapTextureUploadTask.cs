@@ -4,7 +4,8 @@ namespace Ravo360.Tasks;
 
 /// <summary>
 /// Fills existing cubemaps from strips (six square faces stacked vertically) on the upload worker.
-/// Neither the strips nor the handles are released here.
+/// Neither the strips nor the handles are released here. <see cref="Success"/> is true only when there
+/// was a cubemap and the plugin filled every one; the first refusal stops the task.
 /// </summary>
 public class CubemapTextureUploadTask : AsyncTask
 {
@@ -43,9 +44,9 @@ public class CubemapTextureUploadTask : AsyncTask
         for (var i = 0; i < NativeTexIds.Length; i++)
         {
             if (IsCancelled()) return;
-            Ravo360PluginBase.FillCubemapTexture(NativeTexIds[i], Datas[i], SideLength, Ravo360PluginBase.CubemapMipmapLevel);
+            if (!Ravo360PluginBase.FillCubemapTexture(NativeTexIds[i], Datas[i], SideLength, Ravo360PluginBase.CubemapMipmapLevel)) return;
         }
-        Success = true;
+        Success = NativeTexIds.Length > 0;
     }
 
     public override void OnPostExecute() => Delegate?.Invoke(this);

@@ -6,6 +6,8 @@ namespace Ravo360.Tasks;
 /// <summary>
 /// Allocates <see cref="NumTexs"/> empty RGBA textures on the upload worker, one per entry of
 /// <see cref="Size"/>. The handles go to <see cref="Delegate"/> and are the caller's from then on.
+/// All or nothing: when the plugin refuses one texture (it returns 0), those already made are released
+/// here and the delegate gets <see cref="Success"/> false and no handles.
 /// </summary>
 public class TextureCreateTask : AsyncTask
 {
@@ -48,6 +50,11 @@ public class TextureCreateTask : AsyncTask
     public override void DoInBackground()
     {
         if (Status == TaskStatus.Cancelled || _cancelRequested) return;
+        if (NumTexs <= 0 || NumTexs > Size.Length)
+        {
+            Ravo360Plugin.LogWarn($"TextureCreateTask: {NumTexs} textures asked with {Size.Length} sizes; nothing made.");
+            return;
+        }
         var ids = new uint[NumTexs];
         for (var i = 0; i < NumTexs; i++)
         {
@@ -58,6 +65,12 @@ public class TextureCreateTask : AsyncTask
             }
             Ravo360Plugin.LogDebug("will create texture with size " + Size[i]);
             ids[i] = NewTexture(Size[i]);
+            if (ids[i] == 0)
+            {
+                Ravo360Plugin.LogWarn($"TextureCreateTask: texture {i + 1} of {NumTexs} ({Size[i]}) could not be made; the others are released.");
+                Release(ids);
+                return;
+            }
         }
         if (_cancelRequested)
         {

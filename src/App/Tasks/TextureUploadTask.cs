@@ -5,6 +5,8 @@ namespace Ravo360.Tasks;
 /// <summary>
 /// Fills existing 2D textures from RGBA buffers on the upload worker. Neither the buffers nor the
 /// handles are released here; the buffers must stay valid until the post step has run.
+/// <see cref="Success"/> is true only when there was a texture and the plugin filled every one; the
+/// first refusal stops the task, since a photograph with an unfilled eye is not shown anyway.
 /// </summary>
 public class TextureUploadTask : AsyncTask
 {
@@ -47,16 +49,16 @@ public class TextureUploadTask : AsyncTask
             if (IsCancelled()) return;
             var handle = NativeTexIds[i];
             Ravo360Plugin.LogDebug("will upload texture " + handle);
-            Upload(handle, Datas[i], Size[i].Width, Size[i].Height);
+            if (!Upload(handle, Datas[i], Size[i].Width, Size[i].Height)) return;
             Ravo360Plugin.LogDebug("done upload texture " + handle);
         }
-        Success = true;
+        Success = NativeTexIds.Length > 0;
     }
 
     /// <summary>Also runs when the task did nothing; callers check <see cref="Success"/>.</summary>
     public override void OnPostExecute() => Delegate?.Invoke(this);
 
-    /// <summary>One texture's upload; a seam for tests.</summary>
-    internal virtual void Upload(uint handle, nint data, int width, int height) =>
+    /// <summary>One texture's upload, true when the texture was filled; a seam for tests.</summary>
+    internal virtual bool Upload(uint handle, nint data, int width, int height) =>
         Ravo360PluginBase.UploadTexture(handle, data, width, height, resize, mipmapLevel);
 }

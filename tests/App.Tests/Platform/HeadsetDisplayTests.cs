@@ -64,12 +64,6 @@ public sealed class HeadsetDisplayTests : IDisposable
         return viewer;
     }
 
-    private static PanoTextureData Unowned(PanoTextureData data)
-    {
-        data.IsNative = false;
-        return data;
-    }
-
     private static void AssertColumn(ScreenCapture frame, int x, float heading, string where) =>
         Assert.True(ViewerScene.Mismatch(frame[x, H / 2], ColumnAt(heading), 12) is null,
             $"{where}: {ViewerScene.Mismatch(frame[x, H / 2], ColumnAt(heading), 12)}");
@@ -82,7 +76,7 @@ public sealed class HeadsetDisplayTests : IDisposable
         {
             using Texture2D picture = Picture();
             var viewer = Viewer();
-            viewer.Spheres.SetTextureData(Unowned(new PanoTextureData(picture.Name, new ImageSize(Columns, 2), false)));
+            viewer.Spheres.SetTextureData(new PanoTextureData(picture.Name, new ImageSize(Columns, 2), false).Unowned());
             viewer.Spheres.Show();
             viewer.Look(0, 22.5f);
 
@@ -114,7 +108,7 @@ public sealed class HeadsetDisplayTests : IDisposable
             using Texture2D left = Picture(), right = Picture(shift: 3);
             var viewer = Viewer();
             StereoDisplay.SideBySide = true;
-            viewer.Spheres.SetTextureData(Unowned(new PanoTextureData([left.Name, right.Name], [new ImageSize(Columns, 2), new ImageSize(Columns, 2)], false)));
+            viewer.Spheres.SetTextureData(new PanoTextureData([left.Name, right.Name], [new ImageSize(Columns, 2), new ImageSize(Columns, 2)], false).Unowned());
             viewer.Spheres.Show();
             viewer.Look(0, 22.5f);
             using ScreenCapture frame = viewer.Capture();
@@ -132,7 +126,7 @@ public sealed class HeadsetDisplayTests : IDisposable
             using Texture2D picture = Picture();
             var viewer = Viewer();
             StereoDisplay.SideBySide = false;
-            viewer.Spheres.SetTextureData(Unowned(new PanoTextureData(picture.Name, new ImageSize(Columns, 2), false)));
+            viewer.Spheres.SetTextureData(new PanoTextureData(picture.Name, new ImageSize(Columns, 2), false).Unowned());
             viewer.Spheres.Show();
             viewer.Look(0, 22.5f);
             Screen.SetSizeForTests(W, H);

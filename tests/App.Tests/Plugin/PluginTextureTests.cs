@@ -46,7 +46,7 @@ public sealed unsafe class PluginTextureTests
                 {
                     id = Ravo360PluginBase.NewTextureFromJpegData(0, W, H);
                     Assert.NotEqual(0u, id);
-                    Ravo360PluginBase.UploadTexture(id, buffer, resized ? W / 2 : W, resized ? H / 2 : H, resized, 0);
+                    Assert.True(Ravo360PluginBase.UploadTexture(id, buffer, resized ? W / 2 : W, resized ? H / 2 : H, resized, 0));
                 }
 
                 Assert.NotEqual(0u, id);
@@ -94,7 +94,7 @@ public sealed unsafe class PluginTextureTests
             {
                 uint id = Ravo360PluginBase.NewTextureFromJpegData(0, W, H);
                 // More than the chain holds: clamped to its 10 levels below level 0.
-                Ravo360PluginBase.UploadTexture(id, buffer, W, H, false, 99);
+                Assert.True(Ravo360PluginBase.UploadTexture(id, buffer, W, H, false, 99));
                 return id;
             }
             finally
@@ -169,7 +169,7 @@ public sealed unsafe class PluginTextureTests
                 nint smaller = StripBuffer(Side / 2, 10);
                 try
                 {
-                    Ravo360PluginBase.FillCubemapTexture(handle, smaller, Side / 2, Ravo360PluginBase.CubemapMipmapLevel);
+                    Assert.True(Ravo360PluginBase.FillCubemapTexture(handle, smaller, Side / 2, Ravo360PluginBase.CubemapMipmapLevel));
                 }
                 finally
                 {
@@ -200,7 +200,7 @@ public sealed unsafe class PluginTextureTests
             nint strip = StripBuffer(Side, 0);
             try
             {
-                Ravo360.Plugin.Textures.NativeTextures.Fill6Sided("test", made, strip, Side);
+                Assert.True(Ravo360.Plugin.Textures.NativeTextures.Fill6Sided("test", made, strip, Side));
             }
             finally
             {
@@ -240,13 +240,65 @@ public sealed unsafe class PluginTextureTests
         }
     }
 
-    /// <summary>Requests that cannot be done safely warn once each, leave the textures as they were and raise no GL error.</summary>
+    public static TheoryData<string, bool> FileFills => new()
+    {
+        { "a cubemap from a strip file", true },
+        { "six textures from a strip file", true },
+        { "six textures, one of them handle 0", false },
+        { "six textures, one of them a cubemap", false },
+    };
+
+    /// <summary>The file forms report a fill only when every texture they were given holds its face.</summary>
+    [Theory]
+    [MemberData(nameof(FileFills))]
+    public void File_fills_report_whether_every_texture_was_filled(string what, bool filled)
+    {
+        const int Side = 16;
+        host.EnsureAvailable();
+        using var files = new TempFolder();
+        string stripFile = WriteJpeg(files.File("strip.jpg"), StripBuffer(Side, 0), Side, Side * 6);
+        uint[] made = host.OnWorker(() =>
+        {
+            Ravo360PluginBase.SetupLoaderGLContext();
+            return Enumerable.Range(0, 6).Select(_ => Ravo360PluginBase.NewTextureFromJpegData(0, Side, Side))
+                .Append(Ravo360PluginBase.NewCubemapTextureFromImageData(0, Side, 0)).ToArray();
+        });
+        uint cube = made[6];
+        uint[] six = made[..6];
+        try
+        {
+            bool reported = host.OnWorker(() =>
+            {
+                Ravo360PluginBase.SetupLoaderGLContext();
+                return what switch
+                {
+                    "a cubemap from a strip file" => Ravo360PluginBase.FillCubemapTextureFromFile(stripFile, cube),
+                    "six textures from a strip file" => Ravo360PluginBase.Fill6SidedFromFile(stripFile, six),
+                    "six textures, one of them handle 0" => Ravo360PluginBase.Fill6SidedFromFile(stripFile, [.. six[..5], 0u]),
+                    _ => Ravo360PluginBase.Fill6SidedFromFile(stripFile, [.. six[..5], cube]),
+                };
+            });
+            Assert.True(reported == filled, $"{what}: reported {reported}");
+        }
+        finally
+        {
+            host.Run(() => Array.ForEach(made, Ravo360PluginBase.DestroyNativeTexture));
+        }
+    }
+
+    /// <summary>
+    /// Requests that cannot be done safely warn once each, leave the textures as they were, raise no GL
+    /// error, and a fill says it filled nothing (so no caller shows the texture as if it were).
+    /// </summary>
     [Fact]
     public void Refused_requests_warn_and_leave_the_textures_unchanged()
     {
         const int W = 16, H = 8, Side = 8;
         host.EnsureAvailable();
         var failures = new List<string>();
+        using var files = new TempFolder();
+        string stripFile = WriteJpeg(files.File("strip.jpg"), StripBuffer(Side, 0), Side, Side * 6);
+        string notAStripFile = WriteJpeg(files.File("photo.jpg"), QuadrantBuffer(W, H), W, H);
         (uint texture, uint cube) = host.OnWorker(() =>
         {
             Ravo360PluginBase.SetupLoaderGLContext();
@@ -256,6 +308,10 @@ public sealed unsafe class PluginTextureTests
             nint strip = StripBuffer(Side, 0);
             nint shortStrip = Buffer(Side, Side * 5, (_, _) => 1, (_, _) => 2, (_, _) => 3);
             nint notABuffer = (nint)System.Runtime.InteropServices.NativeMemory.Alloc(W * H * 4);
+            nint freed = QuadrantBuffer(W, H);
+            nint freedStrip = StripBuffer(Side, 0);
+            Ravo360PluginBase.FreeData(freed);
+            Ravo360PluginBase.FreeData(freedStrip);
             uint t = Ravo360PluginBase.NewTextureFromJpegData(good, W, H);
             uint c = Ravo360PluginBase.NewCubemapTextureFromImageData(strip, Side, 0);
             byte[] texturePixels = GpuTextures.ReadLevel(t, GpuTextureKind.Texture2D, 0);
@@ -277,24 +333,40 @@ public sealed unsafe class PluginTextureTests
                     }
                 }
 
-                Refused("upload of a buffer bigger than the texture", () => Ravo360PluginBase.UploadTexture(t, wide, W * 2, H, false, 0));
-                Refused("upload of a buffer smaller than its stated size", () => Ravo360PluginBase.UploadTexture(t, good, W, H * 2, false, 0));
-                Refused("upload of a pointer that is not a plugin buffer", () => Ravo360PluginBase.UploadTexture(t, notABuffer, W, H, false, 0));
-                Refused("upload of a null buffer", () => Ravo360PluginBase.UploadTexture(t, 0, W, H, false, 0));
-                Refused("upload of zero size", () => Ravo360PluginBase.UploadTexture(t, good, 0, H, false, 0));
-                Refused("upload to handle 0", () => Ravo360PluginBase.UploadTexture(0, good, W, H, false, 0));
-                Refused("upload to a cubemap", () => Ravo360PluginBase.UploadTexture(c, good, W, H, false, 0));
+                void RefusedFill(string what, Func<bool> call)
+                {
+                    bool filled = false;
+                    Refused(what, () => filled = call());
+                    if (filled)
+                    {
+                        failures.Add($"{what}: reported the texture filled");
+                    }
+                }
+
+                RefusedFill("upload of a buffer bigger than the texture", () => Ravo360PluginBase.UploadTexture(t, wide, W * 2, H, false, 0));
+                RefusedFill("upload of a buffer smaller than its stated size", () => Ravo360PluginBase.UploadTexture(t, good, W, H * 2, false, 0));
+                RefusedFill("upload of a pointer that is not a plugin buffer", () => Ravo360PluginBase.UploadTexture(t, notABuffer, W, H, false, 0));
+                RefusedFill("upload of a freed buffer", () => Ravo360PluginBase.UploadTexture(t, freed, W, H, false, 0));
+                RefusedFill("upload of a null buffer", () => Ravo360PluginBase.UploadTexture(t, 0, W, H, false, 0));
+                RefusedFill("upload of zero size", () => Ravo360PluginBase.UploadTexture(t, good, 0, H, false, 0));
+                RefusedFill("upload to handle 0", () => Ravo360PluginBase.UploadTexture(0, good, W, H, false, 0));
+                RefusedFill("upload to a cubemap", () => Ravo360PluginBase.UploadTexture(c, good, W, H, false, 0));
                 Refused("new texture of zero size", () => Assert.Equal(0u, Ravo360PluginBase.NewTextureFromJpegData(0, 0, H)));
                 Refused("new texture above the maximum", () => Assert.Equal(0u, Ravo360PluginBase.NewTextureFromJpegData(0, max + 1, H)));
                 Refused("new texture from a buffer of another size", () => Assert.Equal(0u, Ravo360PluginBase.NewTextureFromJpegData(wide, W, H)));
                 Refused("new cubemap from a strip of five faces", () => Assert.Equal(0u, Ravo360PluginBase.NewCubemapTextureFromImageData(shortStrip, Side, 0)));
                 Refused("new cubemap of zero side", () => Assert.Equal(0u, Ravo360PluginBase.NewCubemapTextureFromImageData(0, 0, 0)));
-                Refused("fill with a strip of five faces", () => Ravo360PluginBase.FillCubemapTexture(c, shortStrip, Side, 0));
-                Refused("fill with a null strip", () => Ravo360PluginBase.FillCubemapTexture(c, 0, Side, 0));
-                Refused("fill of handle 0", () => Ravo360PluginBase.FillCubemapTexture(0, strip, Side, 0));
-                Refused("fill of a 2D texture", () => Ravo360PluginBase.FillCubemapTexture(t, strip, Side, 0));
-                Refused("fill from a missing file", () => Ravo360PluginBase.FillCubemapTextureFromFile("/nonexistent/strip.jpg", c));
-                Refused("six-sided fill without six textures", () => Ravo360PluginBase.Fill6SidedFromFile("/nonexistent/strip.jpg", [t]));
+                RefusedFill("fill with a strip of five faces", () => Ravo360PluginBase.FillCubemapTexture(c, shortStrip, Side, 0));
+                RefusedFill("fill with a freed strip", () => Ravo360PluginBase.FillCubemapTexture(c, freedStrip, Side, 0));
+                RefusedFill("fill with a strip smaller than its stated side", () => Ravo360PluginBase.FillCubemapTexture(c, strip, Side * 2, 0));
+                RefusedFill("fill with a null strip", () => Ravo360PluginBase.FillCubemapTexture(c, 0, Side, 0));
+                RefusedFill("fill of handle 0", () => Ravo360PluginBase.FillCubemapTexture(0, strip, Side, 0));
+                RefusedFill("fill of a 2D texture", () => Ravo360PluginBase.FillCubemapTexture(t, strip, Side, 0));
+                RefusedFill("fill from a file that is not a strip", () => Ravo360PluginBase.FillCubemapTextureFromFile(notAStripFile, c));
+                RefusedFill("fill of a 2D texture from a file", () => Ravo360PluginBase.FillCubemapTextureFromFile(stripFile, t));
+                RefusedFill("fill from a missing file", () => Ravo360PluginBase.FillCubemapTextureFromFile("/nonexistent/strip.jpg", c));
+                RefusedFill("six-sided fill from a file that is not a strip", () => Ravo360PluginBase.Fill6SidedFromFile(notAStripFile, [t, t, t, t, t, t]));
+                RefusedFill("six-sided fill without six textures", () => Ravo360PluginBase.Fill6SidedFromFile("/nonexistent/strip.jpg", [t]));
                 if (CountWarnings(() => Ravo360PluginBase.DestroyNativeTexture(0)) != 0)
                 {
                     failures.Add("destroying handle 0 warned");
@@ -331,9 +403,10 @@ public sealed unsafe class PluginTextureTests
                 failures.Add("creating without a GL context did not warn once");
             }
 
-            if (CountWarnings(() => Ravo360PluginBase.UploadTexture(texture, 0, W, H, false, 0)) != 1)
+            bool uploaded = true;
+            if (CountWarnings(() => uploaded = Ravo360PluginBase.UploadTexture(texture, 0, W, H, false, 0)) != 1 || uploaded)
             {
-                failures.Add("uploading without a GL context did not warn once");
+                failures.Add("uploading without a GL context did not warn once and report nothing filled");
             }
         });
 
@@ -413,6 +486,20 @@ public sealed unsafe class PluginTextureTests
     {
         int Q(int x, int y) => (x >= width / 2 ? 1 : 0) + (y >= height / 2 ? 2 : 0);
         return Buffer(width, height, (x, y) => Quadrants[Q(x, y)].R, (x, y) => Quadrants[Q(x, y)].G, (x, y) => Quadrants[Q(x, y)].B);
+    }
+
+    /// <summary>Writes the buffer as a JPEG file and frees it.</summary>
+    private static string WriteJpeg(string path, nint buffer, int width, int height)
+    {
+        try
+        {
+            Assert.True(Ravo360PluginBase.WriteAsJpeg(path, buffer, width, height));
+            return path;
+        }
+        finally
+        {
+            Ravo360PluginBase.FreeData(buffer);
+        }
     }
 
     /// <summary>A plugin buffer (opaque RGBA, first row at the top) with each channel given per pixel.</summary>

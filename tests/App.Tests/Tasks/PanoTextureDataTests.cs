@@ -42,23 +42,83 @@ public sealed class PanoTextureDataTests : PoolTestBase
 {
     private readonly GlTestHost host = GlTestHost.Instance;
 
+    /// <summary>Over names made for the test and released at its end, so no finalizer is left to delete a reused name.</summary>
     [Fact]
     public void Native_data_wraps_each_handle_at_its_size()
     {
-        var data = new PanoTextureData([11u, 12u], [new ImageSize(64, 32), new ImageSize(32, 16)], cubemap: false);
-        Assert.Equal((true, false, false), (data.IsNative, data.IsCubemap, data.IsNativeCubemap));
-        Assert.Equal(new ImageSize(64, 32), data.Size);
-        Assert.Equal([(11u, 64, 32), (12u, 32, 16)], data.Texs!.Select(t => (t!.Name, t.Width, t.Height)));
-        Assert.Equal(0u, data.EngineCubemapPtr());
+        host.EnsureAvailable();
+        uint[] ids = NewTextures();
+        uint cubeId = host.OnWorker(() =>
+        {
+            Assert.Equal(0, Ravo360PluginBase.SetupLoaderGLContext());
+            return Ravo360PluginBase.NewCubemapTextureFromImageData(0, 8, 0);
+        });
+        Assert.NotEqual(0u, cubeId);
+        var previous = PanoTextureData.DeletionPool;
+        PanoTextureData.DeletionPool = () => null;
+        (PanoTextureData data, PanoTextureData cube) = host.Run(() => (
+            new PanoTextureData(ids, [new ImageSize(64, 32), new ImageSize(32, 16)], cubemap: false),
+            new PanoTextureData(cubeId, new ImageSize(8, 8), cubemap: true)));
+        try
+        {
+            Assert.Equal((true, false, false), (data.IsNative, data.IsCubemap, data.IsNativeCubemap));
+            Assert.Equal(new ImageSize(64, 32), data.Size);
+            Assert.Equal([(ids[0], 64, 32), (ids[1], 32, 16)], data.Texs!.Select(t => (t!.Name, t.Width, t.Height)));
+            Assert.Equal(0u, data.EngineCubemapPtr());
 
-        var cube = new PanoTextureData(13u, new ImageSize(512, 512), cubemap: true);
-        Assert.Equal((true, true), (cube.IsCubemap, cube.IsNativeCubemap));
-        Assert.Equal([null], cube.Texs!);
-        Assert.Equal([13u], cube.TexIds!);
+            Assert.Equal((true, true), (cube.IsCubemap, cube.IsNativeCubemap));
+            Assert.Equal([null], cube.Texs!);
+            Assert.Equal([cubeId], cube.TexIds!);
+        }
+        finally
+        {
+            host.Run(() =>
+            {
+                data.DestoryTextures();
+                cube.DestoryTextures();
+            });
+            PanoTextureData.DeletionPool = previous;
+        }
+    }
 
-        // Fake names: nothing must reach GL for them.
-        GC.SuppressFinalize(data);
-        GC.SuppressFinalize(cube);
+    /// <summary>
+    /// Data that does not own its handles (a test's invented names, or textures it releases itself)
+    /// deletes none of them, whether destroyed or dropped: what keeps tests from deleting real textures
+    /// that were given the same names.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Unowned_data_deletes_none_of_its_textures_destroyed_or_dropped(bool destroyed)
+    {
+        host.EnsureAvailable();
+        uint[] ids = NewTextures();
+        var previous = PanoTextureData.DeletionPool;
+        PanoTextureData.DeletionPool = () => null;
+        try
+        {
+            if (destroyed)
+            {
+                host.Run(() => new PanoTextureData(ids, [new ImageSize(64, 32), new ImageSize(32, 16)], cubemap: false).Unowned().DestoryTextures());
+            }
+            else
+            {
+                DropUnownedData(ids);
+            }
+
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            host.Run(() =>
+            {
+                GpuTextures.DrainDeletions();
+                Assert.All(ids, id => Assert.True(GlContexts.Main.IsTexture(id), $"texture {id} was deleted"));
+            });
+        }
+        finally
+        {
+            PanoTextureData.DeletionPool = previous;
+            host.Run(() => Array.ForEach(ids, Ravo360PluginBase.DestroyNativeTexture));
+        }
     }
 
     [Fact]
@@ -152,6 +212,9 @@ public sealed class PanoTextureDataTests : PoolTestBase
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void DropNativeData(uint[] ids) => _ = new PanoTextureData(ids, [new ImageSize(64, 32), new ImageSize(32, 16)], cubemap: false);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DropUnownedData(uint[] ids) => _ = new PanoTextureData(ids, [new ImageSize(64, 32), new ImageSize(32, 16)], cubemap: false).Unowned();
 
     private uint[] NewTextures() => host.OnWorker(() =>
     {

@@ -78,10 +78,11 @@ public class TextureTaskCancelTests : PoolTestBase
         public int CancelAfter = -1;
         public readonly List<uint> Uploaded = [];
 
-        internal override void Upload(uint handle, nint data, int width, int height)
+        internal override bool Upload(uint handle, nint data, int width, int height)
         {
             Uploaded.Add(handle);
             if (Uploaded.Count == CancelAfter) Cancel();
+            return true;
         }
     }
 }
@@ -199,6 +200,189 @@ public sealed class TextureTaskGpuTests : PoolTestBase
         uint made = Assert.Single(task.Made);
         Assert.NotEqual(0u, made);
         host.Run(() => Assert.False(GlContexts.Main.IsTexture(made)));
+    }
+
+    /// <summary>Sizes of the textures asked for; "over" is one more than the GL's largest texture side.</summary>
+    public static TheoryData<string, string[], bool> CreateCases => new()
+    {
+        { "two good sizes", ["64x32", "32x16"], true },
+        { "the second over the GPU limit", ["64x32", "overx16"], false },
+        { "the second of zero width", ["64x32", "0x16"], false },
+        { "the only one over the GPU limit", ["64xover"], false },
+        { "none", [], false },
+    };
+
+    /// <summary>
+    /// A creation the plugin refused (it returned 0) fails the task: no handles reach the delegate, and
+    /// the textures made before the refusal are released on the worker.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CreateCases))]
+    public void A_create_task_succeeds_only_when_every_texture_was_made_and_releases_them_otherwise(string what, string[] sizes, bool success)
+    {
+        host.EnsureAvailable();
+        int over = host.Run(() => GpuTextures.MaxTextureSize) + 1;
+        ImageSize[] asked = [.. sizes.Select(s => s.Replace("over", over.ToString()).Split('x')).Select(p => new ImageSize(int.Parse(p[0]), int.Parse(p[1])))];
+        var pool = NewPool("UPLOADER");
+        var calls = new List<(bool Success, uint[]? Ids)>();
+        var task = new RecordingCreate(asked) { Delegate = t => calls.Add((t.Success, t.TexIds)) };
+        pool.EnqueueTask(task);
+        RunToEnd(task, pool);
+
+        (bool gotSuccess, uint[]? ids) = Assert.Single(calls);
+        try
+        {
+            Assert.True(success == gotSuccess, $"{what}: Success {gotSuccess}");
+            if (success)
+            {
+                Assert.Equal(task.Made, ids);
+                Assert.DoesNotContain(0u, ids!);
+            }
+            else
+            {
+                Assert.True(ids is null, $"{what}: the delegate got handles {string.Join(", ", ids ?? [])}");
+                uint[] alive = host.Run(() => task.Made.Where(id => id != 0 && (GlContexts.Main.IsTexture(id) || GpuTextures.TryGetInfo(id, out _))).ToArray());
+                Assert.True(alive.Length == 0, $"{what}: textures {string.Join(", ", alive)} were not released");
+            }
+        }
+        finally
+        {
+            if (success) host.Run(() => Array.ForEach(ids!, Ravo360PluginBase.DestroyNativeTexture));
+        }
+    }
+
+    public static TheoryData<string, bool> UploadCases => new()
+    {
+        { "a good upload", true },
+        { "handle 0", false },
+        { "a freed buffer", false },
+        { "a buffer smaller than its stated size", false },
+        { "a buffer of another size than the texture", false },
+        { "a cubemap handle", false },
+        { "the second of two to handle 0", false },
+        { "no textures", false },
+    };
+
+    /// <summary>An upload task reports success only when the plugin filled every texture.</summary>
+    [Theory]
+    [MemberData(nameof(UploadCases))]
+    public void An_upload_task_succeeds_only_when_every_texture_was_filled(string what, bool success)
+    {
+        const int W = 24, H = 12;
+        host.EnsureAvailable();
+        var pool = NewPool("UPLOADER");
+        (uint texture, uint cube) = host.OnWorker(() =>
+        {
+            Ravo360PluginBase.SetupLoaderGLContext();
+            return (Ravo360PluginBase.NewTextureFromJpegData(0, W, H), Ravo360PluginBase.NewCubemapTextureFromImageData(0, 8, 0));
+        });
+        var size = new ImageSize(W, H);
+        nint good = Solid(size, (10, 20, 30));
+        nint freed = Solid(size, (10, 20, 30));
+        Ravo360PluginBase.FreeData(freed);
+        nint small = Solid(new ImageSize(W / 2, H / 2), (10, 20, 30));
+        nint wide = Solid(new ImageSize(W * 2, H), (10, 20, 30));
+        (uint[] handles, nint[] datas, ImageSize[] sizes) = what switch
+        {
+            "a good upload" => ([texture], [good], [size]),
+            "handle 0" => ([0u], [good], [size]),
+            "a freed buffer" => ([texture], [freed], [size]),
+            "a buffer smaller than its stated size" => ([texture], [small], [size]),
+            "a buffer of another size than the texture" => ([texture], [wide], [new ImageSize(W * 2, H)]),
+            "a cubemap handle" => ([cube], [good], [size]),
+            "no textures" => ([], [], []),
+            _ => (new uint[] { texture, 0u }, new nint[] { good, good }, new ImageSize[] { size, size }),
+        };
+        try
+        {
+            bool? reported = null;
+            var upload = new TextureUploadTask(handles, [.. handles.Select(_ => what)], datas, sizes, t => reported = t.Success);
+            pool.EnqueueTask(upload);
+            RunToEnd(upload, pool);
+            Assert.True(reported == success, $"{what}: Success {reported}");
+        }
+        finally
+        {
+            foreach (nint b in new[] { good, small, wide }) Ravo360PluginBase.FreeData(b);
+            host.Run(() =>
+            {
+                Ravo360PluginBase.DestroyNativeTexture(texture);
+                Ravo360PluginBase.DestroyNativeTexture(cube);
+            });
+        }
+    }
+
+    public static TheoryData<string, bool> CubemapUploadCases => new()
+    {
+        { "a good strip", true },
+        { "handle 0", false },
+        { "a freed strip", false },
+        { "a strip smaller than its stated side", false },
+        { "a strip of five faces", false },
+        { "a 2D texture's handle", false },
+        { "the second of two to handle 0", false },
+        { "no cubemaps", false },
+    };
+
+    /// <summary>A cubemap upload task reports success only when the plugin filled every cubemap.</summary>
+    [Theory]
+    [MemberData(nameof(CubemapUploadCases))]
+    public void A_cubemap_upload_task_succeeds_only_when_every_cubemap_was_filled(string what, bool success)
+    {
+        const int Side = 12;
+        host.EnsureAvailable();
+        var pool = NewPool("UPLOADER");
+        (uint cube, uint texture) = host.OnWorker(() =>
+        {
+            Ravo360PluginBase.SetupLoaderGLContext();
+            return (Ravo360PluginBase.NewCubemapTextureFromImageData(0, Side, 0), Ravo360PluginBase.NewTextureFromJpegData(0, Side, Side * 6));
+        });
+        nint good = Solid(new ImageSize(Side, Side * 6), (10, 20, 30));
+        nint freed = Solid(new ImageSize(Side, Side * 6), (10, 20, 30));
+        Ravo360PluginBase.FreeData(freed);
+        nint small = Solid(new ImageSize(Side / 2, Side * 3), (10, 20, 30));
+        nint five = Solid(new ImageSize(Side, Side * 5), (10, 20, 30));
+        (uint[] handles, nint[] strips) = what switch
+        {
+            "a good strip" => ([cube], [good]),
+            "handle 0" => ([0u], [good]),
+            "a freed strip" => ([cube], [freed]),
+            "a strip smaller than its stated side" => ([cube], [small]),
+            "a strip of five faces" => ([cube], [five]),
+            "a 2D texture's handle" => ([texture], [good]),
+            "no cubemaps" => ([], []),
+            _ => (new uint[] { cube, 0u }, new nint[] { good, good }),
+        };
+        try
+        {
+            bool? reported = null;
+            var upload = new CubemapTextureUploadTask(handles, what, strips, Side, t => reported = t.Success);
+            pool.EnqueueTask(upload);
+            RunToEnd(upload, pool);
+            Assert.True(reported == success, $"{what}: Success {reported}");
+        }
+        finally
+        {
+            foreach (nint b in new[] { good, small, five }) Ravo360PluginBase.FreeData(b);
+            host.Run(() =>
+            {
+                Ravo360PluginBase.DestroyNativeTexture(cube);
+                Ravo360PluginBase.DestroyNativeTexture(texture);
+            });
+        }
+    }
+
+    /// <summary>Remembers every handle the plugin returned, refusals (0) included.</summary>
+    private sealed class RecordingCreate(ImageSize[] sizes) : TextureCreateTask(sizes)
+    {
+        public readonly List<uint> Made = [];
+
+        internal override uint NewTexture(ImageSize size)
+        {
+            uint id = base.NewTexture(size);
+            Made.Add(id);
+            return id;
+        }
     }
 
     private sealed class CancelledAfterFirst(ImageSize[] sizes) : TextureCreateTask(sizes)

@@ -50,7 +50,7 @@ public sealed unsafe class CubemapViewTests
                 Assert.True(controller.IsCubemapShader());
                 SetFieldOfView(viewer, 90);
                 controller.SetTextureData(overlay
-                    ? new PanoTextureData(handle, new ImageSize(Side, Side), true) { IsNative = false }
+                    ? new PanoTextureData(handle, new ImageSize(Side, Side), true).Unowned()
                     : new PanoTextureData(Cubemap.CreateExternal(handle, Side)));
                 controller.Show();
                 Assert.True(controller.Visible);
@@ -85,7 +85,7 @@ public sealed unsafe class CubemapViewTests
                 var viewer = new ViewerScene();
                 (CubemapController controller, _) = PresentationTests.AddCubemap(viewer, overlay: true);
                 SetFieldOfView(viewer, 90);
-                controller.SetTextureData(new PanoTextureData(handle, new ImageSize(Side, Side), true) { IsNative = false });
+                controller.SetTextureData(new PanoTextureData(handle, new ImageSize(Side, Side), true).Unowned());
                 controller.Show();
                 viewer.Rig.usePerEyeCameras = true;
                 try

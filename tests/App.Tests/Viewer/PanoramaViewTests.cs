@@ -40,7 +40,7 @@ public sealed class PanoramaViewTests
         {
             using Texture2D picture = Texture2D.FromRgba(DirectionPicture(), PictureWidth, PictureHeight);
             var viewer = new ViewerScene();
-            viewer.Spheres.SetTextureData(Unowned(new PanoTextureData(picture.Name, new ImageSize(PictureWidth, PictureHeight), false)));
+            viewer.Spheres.SetTextureData(new PanoTextureData(picture.Name, new ImageSize(PictureWidth, PictureHeight), false).Unowned());
             viewer.Spheres.Show();
             var failures = new List<string>();
             foreach (object[] row in Views)
@@ -72,7 +72,7 @@ public sealed class PanoramaViewTests
         {
             using Texture2D left = Solid(200, 30, 30), right = Solid(30, 30, 200);
             var viewer = new ViewerScene();
-            PanoTextureData pair = Unowned(new PanoTextureData([left.Name, right.Name], [new ImageSize(8, 4), new ImageSize(8, 4)], false));
+            PanoTextureData pair = new PanoTextureData([left.Name, right.Name], [new ImageSize(8, 4), new ImageSize(8, 4)], false).Unowned();
             viewer.Spheres.SetTextureData(pair);
             viewer.Spheres.Show();
             using (ScreenCapture frame = viewer.Capture())
@@ -81,7 +81,7 @@ public sealed class PanoramaViewTests
                 Assert.Null(ViewerScene.Mismatch(frame[GlTestHost.Width * 3 / 4, GlTestHost.Height / 2], (30, 30, 200)));
             }
 
-            viewer.Spheres.SetTextureData(Unowned(new PanoTextureData(left.Name, new ImageSize(8, 4), false)));
+            viewer.Spheres.SetTextureData(new PanoTextureData(left.Name, new ImageSize(8, 4), false).Unowned());
             viewer.Spheres.Show();
             using (ScreenCapture frame = viewer.Capture())
             {
@@ -110,7 +110,7 @@ public sealed class PanoramaViewTests
 
             using Texture2D photo = Texture2D.FromRgba(rgba, Size, Size);
             var viewer = new ViewerScene();
-            PanoTextureData data = Unowned(new PanoTextureData([photo.Name, photo.Name], [new ImageSize(Size, Size), new ImageSize(Size, Size)], false));
+            PanoTextureData data = new PanoTextureData([photo.Name, photo.Name], [new ImageSize(Size, Size), new ImageSize(Size, Size)], false).Unowned();
             data.content = new PanoImageFile("/nowhere/cardboard.vr.jpg")
             {
                 PanoMeta = new() { GPano_CroppedAreaTopPixels = 1000, GPano_CroppedAreaImageHeightPixels = 2000, GPano_FullPanoHeightPixels = 4000, GPano_FullPanoWidthPixels = 8000 },
@@ -141,13 +141,6 @@ public sealed class PanoramaViewTests
 
             Assert.True(failures.Count == 0, string.Join('\n', failures));
         });
-    }
-
-    // These tests own their textures; the data must not delete them.
-    private static PanoTextureData Unowned(PanoTextureData data)
-    {
-        data.IsNative = false;
-        return data;
     }
 
     private static Texture2D Solid(byte r, byte g, byte b)

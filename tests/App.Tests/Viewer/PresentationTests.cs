@@ -23,10 +23,13 @@ public sealed class PresentationTests
         GPano_CroppedAreaImageWidthPixels = fullWidth,
     };
 
-    private static PanoTextureData Stereo(GPanoMeta meta) => new([11u, 12u], [new ImageSize(64, 32), new ImageSize(64, 32)], false)
+    // The handles in these tests are invented and never reach GL: the data must not own them.
+    private static PanoTextureData Stereo(GPanoMeta meta)
     {
-        content = new PanoImageFile("/nowhere/photo.vr.jpg") { PanoMeta = meta, avgInfo = Edges },
-    };
+        PanoTextureData data = new PanoTextureData([11u, 12u], [new ImageSize(64, 32), new ImageSize(64, 32)], false).Unowned();
+        data.content = new PanoImageFile("/nowhere/photo.vr.jpg") { PanoMeta = meta, avgInfo = Edges };
+        return data;
+    }
 
     private static readonly EdgeAvgInfo Edges = new()
     {
@@ -92,7 +95,7 @@ public sealed class PresentationTests
         Assert.True(viewer.Rig.usePerEyeCameras);
         Assert.True(viewer.Spheres.rightEyeSphere!.Enabled);
 
-        viewer.Spheres.SetTextureData(new PanoTextureData(7u, new ImageSize(64, 32), false));
+        viewer.Spheres.SetTextureData(new PanoTextureData(7u, new ImageSize(64, 32), false).Unowned());
         viewer.Spheres.Show();
         Assert.False(viewer.Rig.usePerEyeCameras);
         Assert.True(viewer.Spheres.Visible);
@@ -145,7 +148,7 @@ public sealed class PresentationTests
         {
             VRSDKManager.SupportNativeCubemap = native;
             overlay.textures[1] = Cubemap.CreateExternal(99, 4);
-            controller.SetTextureData(new PanoTextureData(handles, [.. handles.Select(_ => new ImageSize(4, 4))], true));
+            controller.SetTextureData(new PanoTextureData(handles, [.. handles.Select(_ => new ImageSize(4, 4))], true).Unowned());
             Assert.True(overlay.texNativePtrs[0] == left && overlay.texNativePtrs[1] == right, what);
             Assert.Null(overlay.textures[1]);
             Assert.True(controller.IsCubemapShader());
@@ -213,7 +216,7 @@ public sealed class PresentationTests
 
         overlay.Transform.LocalRotation = Rotations.Euler(20, 90, 0);
         overlay.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 2);
-        controller.SetTextureData(new PanoTextureData(41u, new ImageSize(4, 4), true));
+        controller.SetTextureData(new PanoTextureData(41u, new ImageSize(4, 4), true).Unowned());
         controller.Show();
         overlay.rend = overlay.AddComponent<MeshRenderer>();
         try

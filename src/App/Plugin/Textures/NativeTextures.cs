@@ -13,8 +13,10 @@ namespace Ravo360.Plugin.Textures;
 /// <para>A mip level count ("mipmapLevel") is the number of levels built below level 0: 0 fills level 0
 /// only, n fills levels 0 to n, clamped to the allocated chain. Storage is always allocated with the
 /// full chain, so any later upload's levels fit.</para>
-/// <para>A refused request (no context, zero handle, null or unknown buffer, wrong size) logs a warning
-/// and leaves the texture as it was; nothing throws to the caller. A zero handle is ignored with a warning.</para>
+/// <para>A refused request (no context, zero handle, null or unknown buffer, wrong size, a texture of
+/// another kind) logs a warning and leaves the texture as it was; nothing throws to the caller. The
+/// fills return true only when the texture really holds the new pixels, so a caller never shows a
+/// texture that was refused.</para>
 /// <para>When an operation returns on a worker, the GPU has finished the upload (fence waited on the
 /// worker), so the window thread may draw the texture as soon as it hears of it.</para>
 /// </remarks>
@@ -76,37 +78,36 @@ internal static unsafe class NativeTextures
         return handle;
     }
 
-    public static void Upload(uint handle, nint buffer, int width, int height, bool resize, int mipmapLevel)
+    public static bool Upload(uint handle, nint buffer, int width, int height, bool resize, int mipmapLevel)
     {
         const string Op = "UploadTexture";
         if (!Handle(Op, handle) || !HasContext(Op) || !BufferHolds(Op, buffer, width, height))
         {
-            return;
+            return false;
         }
 
         if (!GpuTextures.TryDescribe(handle, GpuTextureKind.Texture2D, out GpuTextureInfo info))
         {
             Warn(Op, $"texture {handle} is not a live 2D texture");
-            return;
+            return false;
         }
 
         if (info.Width == width && info.Height == height)
         {
-            Fill2D(Op, handle, info, buffer, mipmapLevel);
-            return;
+            return Fill2D(Op, handle, info, buffer, mipmapLevel);
         }
 
         if (!resize)
         {
             Warn(Op, $"a {width}x{height} buffer does not fit texture {handle} of {info.Width}x{info.Height} (resize not asked)");
-            return;
+            return false;
         }
 
         nint scaled = (nint)NativeMemory.Alloc((nuint)info.Width * (nuint)info.Height * 4);
         try
         {
             Resampler.ResizeInto(buffer, width * 4, width, height, scaled, info.Width * 4, info.Width, info.Height);
-            Fill2D(Op, handle, info, scaled, mipmapLevel);
+            return Fill2D(Op, handle, info, scaled, mipmapLevel);
         }
         finally
         {
@@ -160,30 +161,26 @@ internal static unsafe class NativeTextures
         return handle;
     }
 
-    public static void FillCubemap(uint handle, nint strip, int side, int mipmapLevel)
+    public static bool FillCubemap(uint handle, nint strip, int side, int mipmapLevel)
     {
         const string Op = "FillCubemapTexture";
-        if (Handle(Op, handle) && HasContext(Op) && BufferHolds(Op, strip, side, side * StripFaces, "strip"))
-        {
-            FillCube(Op, handle, strip, side, mipmapLevel);
-        }
+        return Handle(Op, handle) && HasContext(Op) && BufferHolds(Op, strip, side, side * StripFaces, "strip")
+            && FillCube(Op, handle, strip, side, mipmapLevel);
     }
 
-    public static void FillCubemapFromFile(string path, uint handle)
+    public static bool FillCubemapFromFile(string path, uint handle)
     {
         const string Op = "FillCubemapTextureFromFile";
         if (!Handle(Op, handle) || !HasContext(Op))
         {
-            return;
+            return false;
         }
 
         nint strip = Decode(Op, path, out int width, out int height);
         try
         {
-            if (strip != 0 && IsStrip(Op, path, width, height))
-            {
-                FillCube(Op, handle, strip, width, Ravo360PluginBase.CubemapMipmapLevel);
-            }
+            return strip != 0 && IsStrip(Op, path, width, height)
+                && FillCube(Op, handle, strip, width, Ravo360PluginBase.CubemapMipmapLevel);
         }
         finally
         {
@@ -191,21 +188,18 @@ internal static unsafe class NativeTextures
         }
     }
 
-    public static void Fill6SidedFromFile(string path, uint[] handles)
+    public static bool Fill6SidedFromFile(string path, uint[] handles)
     {
         const string Op = "Fill6SidedFromFile";
         if (!SixHandles(Op, handles) || !HasContext(Op))
         {
-            return;
+            return false;
         }
 
         nint strip = Decode(Op, path, out int side, out int height);
         try
         {
-            if (strip != 0 && IsStrip(Op, path, side, height))
-            {
-                Fill6Sided(Op, handles, strip, side);
-            }
+            return strip != 0 && IsStrip(Op, path, side, height) && Fill6Sided(Op, handles, strip, side);
         }
         finally
         {
@@ -215,33 +209,37 @@ internal static unsafe class NativeTextures
 
     /// <summary>
     /// Fills six 2D textures (left, right, up, down, front, back) from a side x (6 x side) strip: strip
-    /// faces 1, 0, 2, 3, 4, 5, each resampled to its texture's size when that differs.
+    /// faces 1, 0, 2, 3, 4, 5, each resampled to its texture's size when that differs. True only when all
+    /// six were filled; a refused texture does not stop the others from being filled.
     /// </summary>
-    internal static void Fill6Sided(string op, uint[] handles, nint strip, int side)
+    internal static bool Fill6Sided(string op, uint[] handles, nint strip, int side)
     {
         if (!SixHandles(op, handles) || !HasContext(op) || !BufferHolds(op, strip, side, side * StripFaces, "strip"))
         {
-            return;
+            return false;
         }
 
+        bool all = true;
         for (int i = 0; i < StripFaces; i++)
         {
             uint handle = handles[i];
             if (!Handle(op, handle))
             {
+                all = false;
                 continue;
             }
 
             if (!GpuTextures.TryDescribe(handle, GpuTextureKind.Texture2D, out GpuTextureInfo info))
             {
                 Warn(op, $"texture {handle} is not a live 2D texture");
+                all = false;
                 continue;
             }
 
             nint face = Face(strip, side, SixSidedFaces[i]);
             if (info.Width == side && info.Height == side)
             {
-                Fill2D(op, handle, info, face, Ravo360PluginBase.CubemapMipmapLevel, wait: false);
+                all &= Fill2D(op, handle, info, face, Ravo360PluginBase.CubemapMipmapLevel, wait: false);
                 continue;
             }
 
@@ -249,7 +247,7 @@ internal static unsafe class NativeTextures
             try
             {
                 Resampler.ResizeInto(face, side * 4, side, side, scaled, info.Width * 4, info.Width, info.Height);
-                Fill2D(op, handle, info, scaled, Ravo360PluginBase.CubemapMipmapLevel, wait: false);
+                all &= Fill2D(op, handle, info, scaled, Ravo360PluginBase.CubemapMipmapLevel, wait: false);
             }
             finally
             {
@@ -257,7 +255,8 @@ internal static unsafe class NativeTextures
             }
         }
 
-        Complete(op);
+        // The wait comes last even after a refusal: the faces that were filled must be whole before they are drawn.
+        return Complete(op) && all;
     }
 
     public static void Destroy(uint handle) => GpuTextures.Delete(handle);
