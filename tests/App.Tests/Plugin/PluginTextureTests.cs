@@ -422,6 +422,7 @@ public sealed unsafe class PluginTextureTests
     public void Destroying_on_a_thread_without_a_context_queues_the_texture_for_the_main_thread()
     {
         host.EnsureAvailable();
+        using var deletion = UploadWorkerDeletion.Use(null);
         (uint queued, uint direct) = host.OnWorker(() =>
         {
             Ravo360PluginBase.SetupLoaderGLContext();

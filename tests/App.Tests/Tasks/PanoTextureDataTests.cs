@@ -54,8 +54,7 @@ public sealed class PanoTextureDataTests : PoolTestBase
             return Ravo360PluginBase.NewCubemapTextureFromImageData(0, 8, 0);
         });
         Assert.NotEqual(0u, cubeId);
-        var previous = PanoTextureData.DeletionPool;
-        PanoTextureData.DeletionPool = () => null;
+        using var deletion = UploadWorkerDeletion.Use(null);
         (PanoTextureData data, PanoTextureData cube) = host.Run(() => (
             new PanoTextureData(ids, [new ImageSize(64, 32), new ImageSize(32, 16)], cubemap: false),
             new PanoTextureData(cubeId, new ImageSize(8, 8), cubemap: true)));
@@ -77,7 +76,6 @@ public sealed class PanoTextureDataTests : PoolTestBase
                 data.DestoryTextures();
                 cube.DestoryTextures();
             });
-            PanoTextureData.DeletionPool = previous;
         }
     }
 
@@ -93,8 +91,7 @@ public sealed class PanoTextureDataTests : PoolTestBase
     {
         host.EnsureAvailable();
         uint[] ids = NewTextures();
-        var previous = PanoTextureData.DeletionPool;
-        PanoTextureData.DeletionPool = () => null;
+        using var deletion = UploadWorkerDeletion.Use(null);
         try
         {
             if (destroyed)
@@ -116,7 +113,6 @@ public sealed class PanoTextureDataTests : PoolTestBase
         }
         finally
         {
-            PanoTextureData.DeletionPool = previous;
             host.Run(() => Array.ForEach(ids, Ravo360PluginBase.DestroyNativeTexture));
         }
     }

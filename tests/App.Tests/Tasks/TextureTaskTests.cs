@@ -190,6 +190,8 @@ public sealed class TextureTaskGpuTests : PoolTestBase
     public void A_create_task_cancelled_during_its_work_deletes_what_it_made_and_reports_failure()
     {
         host.EnsureAvailable();
+        // Released on the worker that made them, at once, whatever deleter an earlier test registered.
+        using var deletion = UploadWorkerDeletion.Use(null);
         var pool = NewPool("UPLOADER");
         var calls = new List<(bool Success, uint[]? Ids)>();
         var task = new CancelledAfterFirst([new ImageSize(64, 32), new ImageSize(64, 32)]) { Delegate = t => calls.Add((t.Success, t.TexIds)) };
@@ -221,6 +223,8 @@ public sealed class TextureTaskGpuTests : PoolTestBase
     public void A_create_task_succeeds_only_when_every_texture_was_made_and_releases_them_otherwise(string what, string[] sizes, bool success)
     {
         host.EnsureAvailable();
+        // Released on the worker that made them, at once, whatever deleter an earlier test registered.
+        using var deletion = UploadWorkerDeletion.Use(null);
         int over = host.Run(() => GpuTextures.MaxTextureSize) + 1;
         ImageSize[] asked = [.. sizes.Select(s => s.Replace("over", over.ToString()).Split('x')).Select(p => new ImageSize(int.Parse(p[0]), int.Parse(p[1])))];
         var pool = NewPool("UPLOADER");

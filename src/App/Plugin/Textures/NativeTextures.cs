@@ -259,7 +259,7 @@ internal static unsafe class NativeTextures
         return Complete(op) && all;
     }
 
-    public static void Destroy(uint handle) => GpuTextures.Delete(handle);
+    public static void Destroy(uint handle) => GlNameDeleter.Release(handle);
 
     /// <summary>Level 0 from <paramref name="pixels"/> (the texture's size) and the levels below it; false (logged) on a GL failure.</summary>
     private static bool Fill2D(string op, uint handle, GpuTextureInfo info, nint pixels, int mipmapLevel, bool wait = true)
