@@ -65,9 +65,10 @@ public sealed record AppOptions
                 case "--windowed": options = options with { FullScreen = false }; break;
                 case "--width" or "--height":
                     var text = Value();
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size is < 64 or > 16384)
+                    var setting = arg == "--width" ? SettingsSchema.WindowWidth : SettingsSchema.WindowHeight;
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || !setting.Allows(size))
                     {
-                        error = $"{arg} needs a size from 64 to 16384, got '{text}'";
+                        error = $"{arg} needs a size from {setting.Range}, got '{text}'";
                         return null;
                     }
                     options = arg == "--width" ? options with { Width = size } : options with { Height = size };
