@@ -225,6 +225,7 @@ public partial class PhotoShpereBase
         Ravo360Plugin.LogDebug("configure rotation to:" + -r);
         slot.content = p;
         TexData.Swap();
+        PhotographShown = true;
         sphere?.SetTextureData(slot);
         displayAsCubemap = false;
         SphereTextureUpdated();
@@ -343,6 +344,7 @@ public partial class PhotoShpereBase
         sphere?.SetRotation(-r);
         slot.content = p;
         TexData.Swap();
+        PhotographShown = true;
         cubemapController?.SetTextureData(TexData.GetRenderTextureData());
         displayAsCubemap = true;
         TextureUpdateDone();

@@ -51,6 +51,30 @@ public class ScriptedSessionTests
     }
 
     [Fact]
+    public void An_undecodable_newest_photograph_leaves_the_launch_background_on_screen()
+    {
+        using var app = new AppProcess();
+        // A 2:1 panorama by its header whose Huffman table is bogus (more codes than there can be), which the decoder refuses.
+        var jpeg = Ravo360.App.Tests.Plugin.PluginTestSupport.Solid(2048, 1024, 200, 30, 30);
+        var dht = Enumerable.Range(2, jpeg.Length - 2).First(i => jpeg[i] == 0xFF && jpeg[i + 1] == 0xC4);
+        jpeg.AsSpan(dht + 5, 16).Fill(255);
+        Directory.CreateDirectory(app.PathIn("Pictures"));
+        File.WriteAllBytes(app.PathIn("Pictures/broken.jpg"), jpeg);
+
+        var pixelsPerDegree = AppProcess.Height / AppProcess.FieldOfView;
+        var (code, _, err) = app.RunScript(
+            "sleep 3",
+            $"mouse {AppProcess.Width / 2} {AppProcess.Height / 2}",
+            $"drag 0 {-20 * pixelsPerDegree}",
+            $"screenshot {app.PathIn("ahead.png")}");
+
+        Assert.True(code == 0, err);
+        var log = File.ReadAllText(app.PathIn("data/ravo360/ravo360.log"));
+        Assert.Contains("no decoded image for", log);
+        AssertNear(Background(LaunchBackgroundLoader.Yaw, -20), ViewCentre(PixelImage.Load(app.PathIn("ahead.png"))), "ahead, 20 degrees down");
+    }
+
+    [Fact]
     public void A_script_it_cannot_read_fails_with_the_line_number_before_opening_a_window()
     {
         using var app = new AppProcess();
