@@ -5,7 +5,7 @@ namespace Ravo360;
 /// <summary>Command-line options: desktop concerns only; the app's own configuration lives in its settings.</summary>
 public sealed record AppOptions
 {
-    public const string Usage = """
+    public const string Usage = $"""
         Usage: Ravo360.App [options]
           --width N          window width in pixels
           --height N         window height in pixels
@@ -13,8 +13,8 @@ public sealed record AppOptions
           --windowed         start in a window (overrides the settings)
           --script FILE      play a session script (timed input and screenshots), then exit
           --settings FILE    use FILE instead of the user settings file in the config folder
-          --vr-device NAME   the VR device the headset platform reports for this run: "" (Oculus,
-                             the default), "oculus", "daydream", "cardboard" (overrides headset.vrDevice)
+          --vr-device NAME   the VR device the headset reports for this run (overrides headset.vrDevice):
+                             {VrDeviceNames}
           --device-model NAME  the phone model for this run, e.g. "Google Pixel" (overrides headset.deviceModel)
           --help             show this text
 
@@ -23,6 +23,7 @@ public sealed record AppOptions
           M   capture the mouse for mouse-look (M again releases it)
           R   recentre                               Escape  quit
           Right/Left   next/previous photograph      Page Down/Up  next/previous folder
+          P   slideshow on / off
           Backspace, gamepad B   back (the headset's and the controllers' back button, Daydream app button)
           Enter, right mouse button, gamepad A   select: headset touchpad tap, controller touchpad click,
                                   Daydream click, a screen touch on Cardboard (right drag: a swipe)
@@ -31,6 +32,9 @@ public sealed record AppOptions
           T   Daydream touchpad tap                  H, gamepad Guide   controller home button
           C   switch controller: Gear VR touchpad, right, left / Daydream connected or not
         """;
+
+    /// <summary>The device names --vr-device and headset.vrDevice take, as the help and the README give them.</summary>
+    public const string VrDeviceNames = "\"\" or \"oculus\": Gear VR (the default); \"daydream\" (any name starting so): Daydream; \"cardboard\": Cardboard";
 
     public int? Width { get; init; }
     public int? Height { get; init; }
@@ -65,9 +69,10 @@ public sealed record AppOptions
                 case "--windowed": options = options with { FullScreen = false }; break;
                 case "--width" or "--height":
                     var text = Value();
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size is < 64 or > 16384)
+                    var setting = arg == "--width" ? SettingsSchema.WindowWidth : SettingsSchema.WindowHeight;
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || !setting.Allows(size))
                     {
-                        error = $"{arg} needs a size from 64 to 16384, got '{text}'";
+                        error = $"{arg} needs a size from {setting.Range}, got '{text}'";
                         return null;
                     }
                     options = arg == "--width" ? options with { Width = size } : options with { Height = size };

@@ -30,9 +30,11 @@ public static class AppRunner
         foreach (var layer in layers)
             if (!settings.TryAddLayer(layer, out var error)) return Fail(error!, 2);
 
+        // The folders first, so that the warnings about bad values reach the log in the chosen data folder.
         DeviceFolders.Configure(settings);
-        Log.DebugEnabled = settings.GetBool("debug");
-        SamplePanoramas.Enabled = settings.GetBool("library.samples", true);
+        SettingsSchema.Check(settings);
+        Log.DebugEnabled = settings.Get(SettingsSchema.Debug);
+        SamplePanoramas.Enabled = settings.Get(SettingsSchema.Samples);
         BuiltinResources.AddAssembly(typeof(AppRunner).Assembly);
         Ravo360PluginBase.Init();
 
@@ -45,12 +47,12 @@ public static class AppRunner
 
         var windowOptions = new WindowOptions
         {
-            Width = options.Width ?? settings.GetInt("window.width", 1280),
-            Height = options.Height ?? settings.GetInt("window.height", 720),
-            Title = settings.GetString("window.title", "Ravo360"),
-            FullScreen = options.FullScreen ?? settings.GetBool("window.fullScreen"),
-            VSync = settings.GetBool("window.vsync", true),
-            MaxFps = settings.GetInt("window.maxFps", 60),
+            Width = options.Width ?? settings.Get(SettingsSchema.WindowWidth),
+            Height = options.Height ?? settings.Get(SettingsSchema.WindowHeight),
+            Title = settings.Get(SettingsSchema.WindowTitle),
+            FullScreen = options.FullScreen ?? settings.Get(SettingsSchema.WindowFullScreen),
+            VSync = settings.Get(SettingsSchema.WindowVSync),
+            MaxFps = settings.Get(SettingsSchema.WindowMaxFps),
         };
         using var window = AppWindow.Open(windowOptions, out var problem);
         if (window is null) return Fail(problem!, 1);

@@ -29,8 +29,9 @@ public sealed unsafe class GlTestHost
     private GlTestHost()
     {
         // InitWindow segfaults without a reachable X server, so check before going near it.
-        unavailable = DisplayCheck.Problem();
-        if (unavailable is not null)
+        // The connection is held until the window exists, so the X server cannot reset in between.
+        using var display = DisplayCheck.Connect(out unavailable);
+        if (display is null)
         {
             return;
         }

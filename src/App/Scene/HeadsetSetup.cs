@@ -22,10 +22,10 @@ public static class HeadsetSetup
     /// </summary>
     public static void ConfigureDevice(SettingsFile settings, AppOptions options)
     {
-        VrDevice.Configure(options.VrDevice ?? settings.GetString("headset.vrDevice"),
-            options.DeviceModel ?? settings.GetString("headset.deviceModel"));
-        StereoDisplay.SideBySide = settings.GetBool("headset.sideBySide");
-        StereoDisplay.LensCorrection = settings.GetBool("headset.lensCorrection");
+        VrDevice.Configure(options.VrDevice ?? settings.Get(SettingsSchema.VrDevice),
+            options.DeviceModel ?? settings.Get(SettingsSchema.DeviceModel));
+        StereoDisplay.SideBySide = settings.Get(SettingsSchema.SideBySide);
+        StereoDisplay.LensCorrection = settings.Get(SettingsSchema.LensCorrection);
     }
 
     /// <summary>The head: the headset's sensor, which poses every camera that draws to the window, and its buttons.</summary>
@@ -34,12 +34,12 @@ public static class HeadsetSetup
         var head = scene.CreateObject(HeadName);
         head.AddComponent<GearVrInput>();
         var tracker = head.AddComponent<DesktopHeadTracker>();
-        tracker.FieldOfView = settings.GetFloat("view.fieldOfView", 75f);
+        tracker.FieldOfView = settings.Get(SettingsSchema.FieldOfView);
         tracker.PosesFieldOfView = true;
-        tracker.KeyTurnSpeed = settings.GetFloat("view.keyTurnSpeed", 90f);
-        tracker.GamepadTurnSpeed = settings.GetFloat("headset.gamepadTurnSpeed", 120f);
-        tracker.MouseLookSensitivity = settings.GetFloat("headset.mouseLookSensitivity", 0.15f);
-        tracker.EyeSeparation = settings.GetFloat("headset.eyeSeparation", 0.064f);
+        tracker.KeyTurnSpeed = settings.Get(SettingsSchema.KeyTurnSpeed);
+        tracker.GamepadTurnSpeed = settings.Get(SettingsSchema.GamepadTurnSpeed);
+        tracker.MouseLookSensitivity = settings.Get(SettingsSchema.MouseLookSensitivity);
+        tracker.EyeSeparation = settings.Get(SettingsSchema.EyeSeparation);
         return tracker;
     }
 

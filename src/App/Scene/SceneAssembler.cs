@@ -53,7 +53,7 @@ public static class SceneAssembler
         var viewer = viewerObject.AddComponent<PhotoShpereBase>();
         viewer.sphere = spheres;
         viewer.cubemapController = cubemaps;
-        viewer.MaxCacheCount = settings.GetInt("viewer.maxCacheCount", 4);
+        viewer.MaxCacheCount = settings.Get(SettingsSchema.MaxCacheCount);
         screenFade.viewer = viewer;
         platform.photoShpere = viewer;
 

@@ -12,8 +12,11 @@ namespace Ravo360.Viewer;
 /// <summary>
 /// Shows the built-in cube strip "bg_img" through the cubemap presentation when the scene starts, so
 /// the viewer never opens on an empty void: the resource is read and decoded off the main thread, made
-/// into a cubemap on the upload worker, and swapped in on the main thread. The background takes one
-/// slot of the viewer's double buffer, which the viewer's next load reuses or releases.
+/// into a cubemap on the upload worker (native, or an engine cubemap allocated and filled there), and
+/// put on screen on the main thread. It stays until a photograph is actually on screen, so a first
+/// photograph that cannot be shown leaves the background, not a dark screen. The background is held
+/// apart from the viewer's loads and enters the viewer's double buffer as the shown slot, which the
+/// viewer's first swap turns into its load slot, to reuse or release.
 /// </summary>
 public sealed class LaunchBackgroundLoader : Component
 {
@@ -43,22 +46,18 @@ public sealed class LaunchBackgroundLoader : Component
     {
         DoubleBufferedTextureData TexData { get; }
 
-        /// <summary>True once the viewer has taken an item to show; the background then stays away.</summary>
-        bool HasItem { get; }
+        /// <summary>True once a photograph has been swapped onto the screen; the background then stays away.</summary>
+        bool PhotographShown { get; }
     }
 
-    /// <summary>The viewer got to its first photograph before the background was ready.</summary>
-    private bool Overtaken => photoShpere is { HasItem: true };
+    /// <summary>A photograph reached the screen before the background was ready.</summary>
+    private bool Overtaken => photoShpere is { PhotographShown: true };
 
     protected override void OnStart()
     {
         if (photoShpere is not null) TexData = photoShpere.TexData;
         if (cubemapController is null || !cubemapController.IsCubemapShader()) return;
-
-        // Native cubemaps are made by the upload worker from the decoded strip; otherwise an engine
-        // cubemap is prepared here and only filled there.
-        var prepared = VRSDKManager.SupportNativeCubemap ? null : new PanoTextureData(NewEngineCubemap(preparedSide));
-        StartRoutine(LoadBackground(prepared));
+        StartRoutine(LoadBackground());
     }
 
     /// <summary>Shows the cube strip at <paramref name="file"/> at once, on the calling (main) thread.</summary>
@@ -70,7 +69,9 @@ public sealed class LaunchBackgroundLoader : Component
             var data = TexData.GetLoadTextureData();
             if (data?.cubemap is null)
             {
-                data = new PanoTextureData(NewEngineCubemap(CubemapSide));
+                // Whatever else sits in the load slot (native handles) is given up, not dropped.
+                data?.DestoryTextures();
+                data = new PanoTextureData(Cubemap.CreateExternal(GpuTextures.CreateCubemap(CubemapSide, GpuTextures.FullChainLevels(CubemapSide, CubemapSide)), CubemapSide));
                 TexData.SetLoadTextureData(data);
             }
             Ravo360PluginBase.FillCubemapTextureFromFile(file, data.EngineCubemapPtr());
@@ -85,18 +86,16 @@ public sealed class LaunchBackgroundLoader : Component
         sphere?.Hide();
     }
 
-    private IEnumerator LoadBackground(PanoTextureData? prepared)
+    private IEnumerator LoadBackground()
     {
-        if (prepared is not null) TexData.SetLoadTextureData(prepared);
-
         var request = BuiltinResources.LoadAsync(ResourceName);
         yield return request;
         if (request.Bytes is not { Length: > 0 } bytes) yield break;
 
-        AsyncTaskExecutor.ConcurrentExecutor()?.EnqueueTask(new JpegDecodeMemoryTask(bytes, task => OnDecoded(task, prepared)));
+        AsyncTaskExecutor.ConcurrentExecutor()?.EnqueueTask(new JpegDecodeMemoryTask(bytes, OnDecoded));
     }
 
-    private void OnDecoded(JpegDecodeMemoryTask task, PanoTextureData? prepared)
+    private void OnDecoded(JpegDecodeMemoryTask task)
     {
         var buffer = task.Rgba;
         var side = task.Width;
@@ -105,7 +104,8 @@ public sealed class LaunchBackgroundLoader : Component
             Ravo360Plugin.LogWarn($"[{nameof(LaunchBackgroundLoader)}] \"{ResourceName}\" could not be decoded");
             return;
         }
-        if (prepared is not null && side != prepared.Size.Width) Ravo360Plugin.LogWarn("cubemap width mismatch");
+        var native = VRSDKManager.SupportNativeCubemap;
+        if (!native && side != preparedSide) Ravo360Plugin.LogWarn("cubemap width mismatch");
 
         var uploader = AsyncTaskExecutor.TextureUploadExecutor();
         if (uploader is null)
@@ -114,7 +114,7 @@ public sealed class LaunchBackgroundLoader : Component
             return;
         }
 
-        if (prepared is null)
+        if (native)
         {
             uploader.EnqueueTask(new BackgroundTask(_ =>
             {
@@ -122,44 +122,66 @@ public sealed class LaunchBackgroundLoader : Component
                 Ravo360PluginBase.FreeData(buffer);
                 MainThreadTask.ExecuteConcurrent(_ =>
                 {
-                    var data = new PanoTextureData(handle, new ImageSize(side, side), true);
-                    if (Overtaken || IsDestroyed)
-                    {
-                        // The double buffer is the viewer's now: it must not lose a slot to the background.
-                        data.DestoryTextures();
-                        return;
-                    }
-                    TexData.SetLoadTextureData(data);
-                    Finish();
+                    if (handle != 0) Finish(new PanoTextureData(handle, new ImageSize(side, side), true));
+                    else Ravo360Plugin.LogWarn($"[{nameof(LaunchBackgroundLoader)}] no cubemap could be made for \"{ResourceName}\"");
                 });
             }, null));
+            return;
         }
-        else
+
+        // The engine cubemap is allocated on the upload worker too: 2048 x 6 with its mip chain costs
+        // the main thread a visible frame.
+        var cubeSide = preparedSide;
+        uint name = 0;
+        uploader.EnqueueTask(new BackgroundTask(_ => name = GpuTextures.CreateCubemap(cubeSide, GpuTextures.FullChainLevels(cubeSide, cubeSide)), _ =>
         {
-            uploader.EnqueueTask(new CubemapTextureUploadTask(prepared.EngineCubemapPtr(), buffer, side, _ =>
+            if (name == 0 || Overtaken || IsDestroyed)
+            {
+                if (name == 0) Ravo360Plugin.LogWarn($"[{nameof(LaunchBackgroundLoader)}] no cubemap could be made for \"{ResourceName}\"");
+                else GlNameDeleter.Release(name);
+                Ravo360PluginBase.FreeData(buffer);
+                return;
+            }
+            var data = new PanoTextureData(Cubemap.CreateExternal(name, cubeSide));
+            uploader.EnqueueTask(new CubemapTextureUploadTask(name, buffer, side, t =>
             {
                 Ravo360PluginBase.FreeData(buffer);
-                Finish();
+                if (t.Success)
+                {
+                    Finish(data);
+                    return;
+                }
+                Ravo360Plugin.LogWarn($"[{nameof(LaunchBackgroundLoader)}] the cubemap could not be filled from \"{ResourceName}\"");
+                Release(data);
             }));
-        }
+        }));
     }
 
-    private void Finish()
+    /// <summary>Puts the background on screen, unless a photograph got there first.</summary>
+    private void Finish(PanoTextureData data)
     {
-        // An overtaken engine cubemap is the viewer's to release: it took the load slot it sat in.
-        if (cubemapController is null || IsDestroyed || Overtaken) return;
-        TexData.Swap();
-        cubemapController.SetTextureData(TexData.GetRenderTextureData());
+        if (cubemapController is null || IsDestroyed || Overtaken || TexData.GetRenderTextureData() is not null)
+        {
+            Release(data);
+            return;
+        }
+        // Into the shown slot: the load slot may hold a photograph's textures still being filled.
+        TexData.TextureData[TexData.CurrentIndex ^ 1] = data;
+        cubemapController.SetTextureData(data);
         cubemapController.Show();
         cubemapController.SetRotation(Yaw);
         IsShown = true;
         Shown?.Invoke(this);
     }
 
-    /// <summary>An unfilled RGBA cubemap with storage for its whole mip chain.</summary>
-    private static Cubemap NewEngineCubemap(int side)
+    private static void Release(PanoTextureData data)
     {
-        var name = GpuTextures.CreateCubemap(side, GpuTextures.FullChainLevels(side, side));
-        return Cubemap.CreateExternal(name, side);
+        if (data.IsNative)
+        {
+            data.DestoryTextures();
+            return;
+        }
+        // The engine cubemap wraps a name nobody else releases.
+        if (data.cubemap is not null) GlNameDeleter.Release(data.EngineCubemapPtr());
     }
 }

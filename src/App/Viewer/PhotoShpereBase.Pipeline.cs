@@ -223,6 +223,7 @@ public partial class PhotoShpereBase
         Ravo360Plugin.LogDebug("configure rotation to:" + -r);
         slot.content = p;
         TexData.Swap();
+        PhotographShown = true;
         sphere?.SetTextureData(slot);
         displayAsCubemap = false;
         SphereTextureUpdated();
@@ -345,6 +346,7 @@ public partial class PhotoShpereBase
         sphere?.SetRotation(-r);
         slot.content = p;
         TexData.Swap();
+        PhotographShown = true;
         cubemapController?.SetTextureData(TexData.GetRenderTextureData());
         displayAsCubemap = true;
         TextureUpdateDone();

@@ -30,7 +30,8 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
     /// <summary>The item on screen, set when its panorama file starts loading.</summary>
     public IPanoImageItem? displayedItem;
 
-    bool LaunchBackgroundLoader.ITexDataHolder.HasItem => displayedItem is not null;
+    /// <summary>True from the first swap of a photograph onto the screen (the launch background gives way then).</summary>
+    public bool PhotographShown { get; private set; }
 
     /// <summary>Shown while a media file downloads.</summary>
     public SceneObject? DownloadingIndicator;

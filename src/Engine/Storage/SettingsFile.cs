@@ -9,10 +9,13 @@ namespace Ravo360.Engine.Storage;
 /// Configuration read from JSON files laid over each other: a later file's values replace an earlier
 /// one's, object by object. Keys are dotted paths ("window.width"). A missing layer is skipped; an
 /// unreadable one is reported as an error, because a user's setting silently ignored is worse.
+/// A key declared as a <see cref="Setting{T}"/> is checked against its type and range when first read,
+/// and a bad value is warned about once, naming the key, and replaced by the default.
 /// </summary>
 public sealed class SettingsFile
 {
     private readonly JsonObject _root = [];
+    private readonly Dictionary<string, object> _checked = [];
 
     public IReadOnlyList<string> LoadedFiles => _loaded;
     private readonly List<string> _loaded = [];
@@ -74,6 +77,46 @@ public sealed class SettingsFile
     };
 
     public JsonNode? GetNode(string key) => Find(key)?.DeepClone();
+
+    /// <summary>The setting's value, or its default (with one warning naming the key) when the value is unusable.</summary>
+    public T Get<T>(Setting<T> setting) where T : notnull
+    {
+        if (_checked.TryGetValue(setting.Key, out var known)) return (T)known;
+        var value = Find(setting.Key) switch
+        {
+            null => setting.Default,
+            var node => Read(setting, node),
+        };
+        _checked[setting.Key] = value;
+        return value;
+    }
+
+    private static T Read<T>(Setting<T> setting, JsonNode node) where T : notnull
+    {
+        if (!TryConvert(node, out T value)) return Mismatch(setting.Key, setting.Default);
+        if (setting.Allows(value)) return value;
+        Log.Warn(string.Create(CultureInfo.InvariantCulture, $"Setting '{setting.Key}' is {value}, outside {setting.Range}; using {setting.Default}."));
+        return setting.Default;
+    }
+
+    private static bool TryConvert<T>(JsonNode node, out T value)
+    {
+        value = default!;
+        if (node is not JsonValue v) return false;
+        object? result = typeof(T) switch
+        {
+            var t when t == typeof(int) => v.TryGetValue<int>(out var i) ? i
+                : v.TryGetValue<string>(out var s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out i) ? i : null,
+            var t when t == typeof(float) => v.TryGetValue<double>(out var d) && double.IsFinite(d) ? (float)d
+                : v.TryGetValue<string>(out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : null,
+            var t when t == typeof(bool) => v.TryGetValue<bool>(out var b) ? b : null,
+            var t when t == typeof(string) => v.TryGetValue<string>(out var s) ? s : null,
+            _ => throw new NotSupportedException($"settings of type {typeof(T).Name}"),
+        };
+        if (result is null) return false;
+        value = (T)result;
+        return true;
+    }
 
     private static T Mismatch<T>(string key, T fallback)
     {

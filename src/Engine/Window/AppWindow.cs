@@ -13,8 +13,9 @@ public sealed class AppWindow : IDisposable
     /// <summary>Opens the window, or returns null with a one-line reason when there is no usable display.</summary>
     public static AppWindow? Open(WindowOptions options, out string? problem)
     {
-        problem = DisplayCheck.Problem();
-        if (problem is not null) return null;
+        // Held until the window exists, so the server cannot reset between the check and the window.
+        using var display = DisplayCheck.Connect(out problem);
+        if (display is null) return null;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;

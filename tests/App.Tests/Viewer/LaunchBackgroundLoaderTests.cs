@@ -94,6 +94,24 @@ public sealed class LaunchBackgroundLoaderTests
     }
 
     [Fact]
+    public void The_start_frame_allocates_no_cubemap_on_the_main_thread()
+    {
+        using var run = new LoaderScene(host, nativeCubemaps: false, overlay: false);
+        run.StepFrames(1);
+        // The engine cubemap is made on the upload worker once the strip is decoded; until it is shown
+        // the double buffer holds nothing of the background's.
+        host.Run(() => Assert.Equal(new PanoTextureData?[] { null, null }, run.Loader.TexData.TextureData));
+        run.StepUntilShown();
+        host.Run(() =>
+        {
+            var shown = run.Loader.TexData.GetRenderTextureData();
+            Assert.True(GpuTextures.TryGetInfo(shown!.EngineCubemapPtr(), out var info));
+            Assert.Equal((GpuTextureKind.Cubemap, LaunchBackgroundLoader.CubemapSide), (info.Kind, info.Width));
+        });
+        run.AssertBufferFreedOnceAndWarnings([]);
+    }
+
+    [Fact]
     public void When_the_skybox_does_not_use_the_cubemap_shader_nothing_is_loaded()
     {
         using var run = new LoaderScene(host, nativeCubemaps: true, overlay: false, skyShader: "Unlit/Texture");
@@ -129,6 +147,25 @@ public sealed class LaunchBackgroundLoaderTests
         });
         Assert.True(run.Capture(-60, 0, 128, 128) is var sky && sky.B > sky.R + 40, $"sky overhead: {sky}");
         Assert.True(run.Capture(60, 0, 128, 128) is var ground && ground.G > ground.R + 20, $"ground below: {ground}");
+        run.AssertBufferFreedOnceAndWarnings([]);
+    }
+
+    [Fact]
+    public void LoadSkyboxFile_releases_native_textures_it_finds_in_the_load_slot()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Write("strip.jpg", BuiltinResources.Load(LaunchBackgroundLoader.ResourceName)!);
+        using var run = new LoaderScene(host, nativeCubemaps: true, overlay: false);
+        var native = host.Run(() =>
+        {
+            run.Loader.Enabled = false;
+            var handle = GpuTextures.CreateCubemap(64, 1);
+            run.Loader.TexData.SetLoadTextureData(new PanoTextureData(handle, new ImageSize(64, 64), true));
+            run.Loader.LoadSkyboxFile(file);
+            return handle;
+        });
+        run.StepFrames(30);
+        host.Run(() => Assert.False(GpuTextures.TryGetInfo(native, out _), $"native texture {native} is still alive"));
         run.AssertBufferFreedOnceAndWarnings([]);
     }
 

@@ -1,0 +1,57 @@
+using Ravo360.Engine.Storage;
+using Ravo360.Viewer;
+
+namespace Ravo360;
+
+/// <summary>
+/// Every setting the app reads, with its default and allowed range: the one place they are decided.
+/// The command line checks its values against the same entries. The shipped settings file lists the
+/// same defaults for the user to read; a test keeps the two in agreement.
+/// </summary>
+public static class SettingsSchema
+{
+    public static readonly Setting<int> WindowWidth = new("window.width", 1280, 64, 16384);
+    public static readonly Setting<int> WindowHeight = new("window.height", 720, 64, 16384);
+    public static readonly Setting<string> WindowTitle = new("window.title", "Ravo360");
+    public static readonly Setting<bool> WindowFullScreen = new("window.fullScreen", false);
+    public static readonly Setting<bool> WindowVSync = new("window.vsync", true);
+
+    /// <summary>0: no cap beyond vertical sync.</summary>
+    public static readonly Setting<int> WindowMaxFps = new("window.maxFps", 60, 0, 1000);
+
+    public static readonly Setting<float> FieldOfView = new("view.fieldOfView", 75f, 10f, 170f);
+    public static readonly Setting<float> KeyTurnSpeed = new("view.keyTurnSpeed", 90f, 0f, 3600f);
+
+    public static readonly Setting<string> VrDevice = new("headset.vrDevice", "");
+    public static readonly Setting<string> DeviceModel = new("headset.deviceModel", "");
+    public static readonly Setting<float> EyeSeparation = new("headset.eyeSeparation", 0.064f, 0f, 1f);
+    public static readonly Setting<bool> SideBySide = new("headset.sideBySide", false);
+    public static readonly Setting<bool> LensCorrection = new("headset.lensCorrection", false);
+    public static readonly Setting<float> MouseLookSensitivity = new("headset.mouseLookSensitivity", 0.15f, 0f, 10f);
+    public static readonly Setting<float> GamepadTurnSpeed = new("headset.gamepadTurnSpeed", 120f, 0f, 3600f);
+
+    public static readonly Setting<int> MaxCacheCount = new("viewer.maxCacheCount", 4, DecodedPanoramaCache.MinCacheCount, 64);
+
+    public static readonly Setting<string> DataFolder = new("folders.data", "");
+    public static readonly Setting<string> CacheFolder = new("folders.cache", "");
+    public static readonly Setting<string> ExternalCacheFolder = new("folders.externalCache", "");
+    public static readonly Setting<string> DcimFolder = new("folders.dcim", "");
+    public static readonly Setting<string> PicturesFolder = new("folders.pictures", "");
+
+    public static readonly Setting<bool> Samples = new("library.samples", true);
+    public static readonly Setting<bool> Debug = new("debug", false);
+
+    /// <summary>Reads every setting once, so each bad value is warned about at start, before anything uses it.</summary>
+    public static void Check(SettingsFile settings)
+    {
+        foreach (var s in Ints) settings.Get(s);
+        foreach (var s in Floats) settings.Get(s);
+        foreach (var s in Bools) settings.Get(s);
+        foreach (var s in Strings) settings.Get(s);
+    }
+
+    public static readonly Setting<int>[] Ints = [WindowWidth, WindowHeight, WindowMaxFps, MaxCacheCount];
+    public static readonly Setting<float>[] Floats = [FieldOfView, KeyTurnSpeed, EyeSeparation, MouseLookSensitivity, GamepadTurnSpeed];
+    public static readonly Setting<bool>[] Bools = [WindowFullScreen, WindowVSync, SideBySide, LensCorrection, Samples, Debug];
+    public static readonly Setting<string>[] Strings = [WindowTitle, VrDevice, DeviceModel, DataFolder, CacheFolder, ExternalCacheFolder, DcimFolder, PicturesFolder];
+}
