@@ -1,3 +1,5 @@
+using Ravo360.Scene;
+using System.Numerics;
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Rendering;
@@ -238,6 +240,44 @@ public sealed class PresentationTests
     }
 
     /// <summary>A cubemap presentation; with the overlay, its layer object starts disabled so it holds no slot.</summary>
+    /// <summary>
+    /// The viewer turns a cube strip by giving the yaw to both controllers, as it does for spheres; the
+    /// cube layer, placed as the app's scene places it, must face where the spheres' parent faces.
+    /// </summary>
+    [Fact]
+    public void The_cube_layer_placed_as_the_scene_places_it_turns_by_the_panorama_yaw_once()
+    {
+        var viewer = new ViewerScene();
+        bool savedOverlay = VRSDKManager.SupportOculusOverlay, savedOculus = VRSDKManager.IsOculusPlatform;
+        VRSDKManager.SupportOculusOverlay = VRSDKManager.IsOculusPlatform = true;
+        CubemapController controller;
+        try { controller = SceneAssembler.AddCubemaps(viewer.Scene); }
+        finally
+        {
+            VRSDKManager.SupportOculusOverlay = savedOverlay;
+            VRSDKManager.IsOculusPlatform = savedOculus;
+        }
+        var overlay = controller.cubemapOverlay!;
+        try
+        {
+            controller.SetTextureData(new PanoTextureData(Cubemap.CreateExternal(33, 8)));
+            controller.Show();
+            controller.SetRotation(-30);
+            viewer.Spheres.SetRotation(-30);
+            viewer.Scene.Step();
+
+            var layer = CompositorLayers.Get(overlay.layerIndex);
+            Assert.NotNull(layer);
+            var facing = viewer.Spheres.leftEyeSphere!.Transform.Parent!.Rotation;
+            var off = 2 * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(facing, layer.Value.Rotation)))) * 180 / MathF.PI;
+            Assert.True(off < 0.5f, $"the layer is {off} degrees off the spheres' yaw");
+        }
+        finally
+        {
+            overlay.Enabled = false;
+        }
+    }
+
     internal static (CubemapController Controller, CubemapOverlay Overlay) AddCubemap(ViewerScene viewer, bool overlay, bool? oculus = null)
     {
         bool savedOverlay = VRSDKManager.SupportOculusOverlay, savedOculus = VRSDKManager.IsOculusPlatform;
