@@ -11,7 +11,8 @@ namespace Ravo360.Bench;
 /// Moves through photographs in the running app, one step every <see cref="StepSeconds"/>, and reports
 /// per step the time from the press to the first presented frame with the new photograph fully revealed,
 /// the longest main-thread frame and the resident memory. The walk goes forward to the last photograph
-/// and back again, so a few photographs serve every step.
+/// and back again, so a few photographs serve every step. Then bursts of presses between photographs
+/// of two sizes are timed against single presses (<see cref="ViewerBurst"/>).
 /// </summary>
 public static class ViewerBench
 {
@@ -19,6 +20,7 @@ public static class ViewerBench
     private const double StepSeconds = 1.5;
     private const int GeneratedCount = 8;
     private const int GeneratedWidth = 8192, GeneratedHeight = 4096;
+    private const int SmallWidth = 4096, SmallHeight = 2048;
     private const int BoundSeconds = 200;
 
     private sealed class ListSource(IReadOnlyList<IPanoImageItem> items) : IPanoImageItemDataSource
@@ -33,7 +35,7 @@ public static class ViewerBench
     public static int Run(string[] args)
     {
         var id = Environment.ProcessId;
-        string? generated = null;
+        var generated = Path.Combine(Path.GetTempPath(), $"ravo360-viewer-{id}");
         List<string> files;
         if (args.Length > 0)
         {
@@ -46,10 +48,13 @@ public static class ViewerBench
         }
         else
         {
-            generated = Path.Combine(Path.GetTempPath(), $"ravo360-viewer-{id}");
-            files = Generate(generated);
+            files = Generate(generated, "photo", GeneratedCount, GeneratedWidth, GeneratedHeight);
             if (files.Count == 0) return 1;
         }
+        // The burst's second photograph, of another size than the walk's first.
+        var small = Generate(generated, "small", 1, SmallWidth, SmallHeight, hueOffset: 0.5f);
+        if (small.Count == 0) return 1;
+        string[] pair = [files[0], small[0]];
 
         var script = Path.Combine(Path.GetTempPath(), $"ravo360-viewer-{id}.txt");
         File.WriteAllLines(script, [$"sleep {BoundSeconds}", "quit"]);
@@ -57,6 +62,7 @@ public static class ViewerBench
 
         var steps = new List<Step>();
         var idleFrames = new List<double>();
+        ViewerBurst? burst = null;
         try
         {
             var code = AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings.Path, Width = 1920, Height = 1080 }, measureGpu: true, onStarting: loop =>
@@ -72,6 +78,11 @@ public static class ViewerBench
                 {
                     var now = clock.Elapsed.TotalSeconds;
                     var frameMs = loop.Stats.Milliseconds[^1];
+                    if (burst is not null)
+                    {
+                        if (burst.Frame(now)) loop.Stop();
+                        return;
+                    }
                     if (viewer is null)
                     {
                         // Start once the launch background is up, so the walk does not race the app's start.
@@ -106,7 +117,7 @@ public static class ViewerBench
                             $"step {s.Index,2} {(forward ? "next" : "prev")} reveal_s {(s.RevealSeconds < 0 ? "none" : s.RevealSeconds.ToString("F3", CultureInfo.InvariantCulture))} max_frame_ms {s.MaxFrameMs:F1} rss_mb {s.RssMb:F0} peak_cover {s.PeakCover:F2}"));
                         if (step == Steps)
                         {
-                            loop.Stop();
+                            burst = new ViewerBurst(viewer, pair);
                             return;
                         }
                     }
@@ -127,9 +138,9 @@ public static class ViewerBench
                 };
             });
             if (code != 0) return code;
-            if (steps.Count < Steps)
+            if (steps.Count < Steps || burst is null || double.IsNaN(burst.Ratio))
             {
-                Console.Error.WriteLine($"viewer: only {steps.Count} of {Steps} steps within {BoundSeconds} s");
+                Console.Error.WriteLine($"viewer: only {steps.Count} of {Steps} steps, and the bursts unfinished, within {BoundSeconds} s");
                 return 1;
             }
             var reveals = steps.Where(s => s.RevealSeconds >= 0).Select(s => s.RevealSeconds).ToList();
@@ -137,14 +148,15 @@ public static class ViewerBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"reveal_s {Median(reveals):F3}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"max_frame_ratio {steps.Max(s => s.MaxFrameMs) / idle:F2}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rss_growth_mb {steps[Steps - 1].RssMb - steps[9].RssMb:F0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"burst_ratio {burst.Ratio:F2}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"(idle frame median {idle:F2} ms; {reveals.Count} of {steps.Count} steps revealed; {files.Count} photographs)"));
+                $"(idle frame median {idle:F2} ms; {reveals.Count} of {steps.Count} steps revealed; {files.Count} photographs; a single press {burst.SingleSeconds:F3} s)"));
             return 0;
         }
         finally
         {
             File.Delete(script);
-            if (generated is not null) Directory.Delete(generated, recursive: true);
+            Directory.Delete(generated, recursive: true);
         }
     }
 
@@ -156,30 +168,30 @@ public static class ViewerBench
     }
 
     /// <summary>Equirectangular test photographs, each of its own hue, with a grid so motion shows.</summary>
-    private static List<string> Generate(string folder)
+    private static List<string> Generate(string folder, string name, int count, int width, int height, float hueOffset = 0f)
     {
         Directory.CreateDirectory(folder);
         var files = new List<string>();
-        var row = new int[GeneratedWidth];
-        for (var n = 0; n < GeneratedCount; n++)
+        var row = new int[width];
+        for (var n = 0; n < count; n++)
         {
-            var buffer = NativeBuffers.Allocate(GeneratedWidth, GeneratedHeight);
+            var buffer = NativeBuffers.Allocate(width, height);
             try
             {
-                var hue = n / (float)GeneratedCount;
-                for (var y = 0; y < GeneratedHeight; y++)
+                var hue = hueOffset + n / (float)count;
+                for (var y = 0; y < height; y++)
                 {
-                    var light = 0.25f + 0.6f * y / GeneratedHeight;
-                    for (var x = 0; x < GeneratedWidth; x++)
+                    var light = 0.25f + 0.6f * y / height;
+                    for (var x = 0; x < width; x++)
                     {
                         var line = x % 512 < 8 || y % 512 < 8;
-                        var (r, g, b) = line ? (1f, 1f, 1f) : Hsv(hue + 0.1f * x / GeneratedWidth, 0.7f, light);
+                        var (r, g, b) = line ? (1f, 1f, 1f) : Hsv(hue + 0.1f * x / width, 0.7f, light);
                         row[x] = (int)((uint)(r * 255) | (uint)(g * 255) << 8 | (uint)(b * 255) << 16 | 0xFF000000u);
                     }
-                    Marshal.Copy(row, 0, buffer + (nint)y * GeneratedWidth * 4, GeneratedWidth);
+                    Marshal.Copy(row, 0, buffer + (nint)y * width * 4, width);
                 }
-                var path = Path.Combine(folder, $"photo{n}.jpg");
-                if (!Ravo360PluginBase.WriteAsJpeg(path, buffer, GeneratedWidth, GeneratedHeight))
+                var path = Path.Combine(folder, $"{name}{n}.jpg");
+                if (!Ravo360PluginBase.WriteAsJpeg(path, buffer, width, height))
                 {
                     Console.Error.WriteLine($"viewer: cannot write {path}");
                     return [];
