@@ -11,7 +11,9 @@ public sealed class AppProcess : IDisposable
 
     public string PathIn(string name) => Path.Combine(Home, name);
 
-    public (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    /// <param name="watch">Runs beside the app while it lives (it may read the process's /proc entries).</param>
+    public (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120,
+        Action<Process>? watch = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(AppDll);
@@ -30,23 +32,27 @@ public sealed class AppProcess : IDisposable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        var watcher = watch is null ? null : Task.Run(() => watch(process));
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"The app did not exit within {timeoutSeconds} s. stderr: {stderr.Result}");
         }
+        watcher?.Wait();
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
     /// <summary>Writes a script and runs the app on it in a small window with known view settings.</summary>
-    public (int ExitCode, string StdOut, string StdErr) RunScript(params string[] lines)
+    public (int ExitCode, string StdOut, string StdErr) RunScript(params string[] lines) => RunScript(lines, null);
+
+    public (int ExitCode, string StdOut, string StdErr) RunScript(string[] lines, Action<Process>? watch, int timeoutSeconds = 120)
     {
         var script = PathIn("script.txt");
         File.WriteAllLines(script, lines);
         var settings = PathIn("settings.json");
         // Without the samples, only what a test puts in ~/Pictures or ~/DCIM replaces the launch background.
         File.WriteAllText(settings, $$"""{ "view": { "fieldOfView": {{FieldOfView}} }, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false } }""");
-        return Run(["--script", script, "--settings", settings, "--width", Width.ToString(), "--height", Height.ToString()]);
+        return Run(["--script", script, "--settings", settings, "--width", Width.ToString(), "--height", Height.ToString()], timeoutSeconds: timeoutSeconds, watch: watch);
     }
 
     public const int Width = 640;
