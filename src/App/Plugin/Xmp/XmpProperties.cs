@@ -125,9 +125,6 @@ internal static class XmpProperties
     /// </summary>
     internal static void Scan(string text, Dictionary<string, string> result)
     {
-        // A value's end is searched for only when there is one, so a run of unclosed values does not
-        // search to the end of the text again for each.
-        int lastLt = text.LastIndexOf('<'), lastDouble = text.LastIndexOf('"'), lastSingle = text.LastIndexOf('\'');
         foreach (var prefix in Prefixes)
         {
             var needle = prefix + ":";
@@ -149,8 +146,8 @@ internal static class XmpProperties
                     var close = end;
                     while (close < text.Length && char.IsWhiteSpace(text[close])) close++;
                     if (close >= text.Length || text[close] != '>') continue;
-                    if (close >= lastLt) continue;
                     var stop = text.IndexOf('<', close + 1);
+                    if (stop < 0) continue;
                     var v = Unescape(text.AsSpan(close + 1, stop - close - 1)).Trim();
                     if (v.Length > 0) result.TryAdd(key, v);
                     at = stop;
@@ -163,8 +160,8 @@ internal static class XmpProperties
                     var q = eq + 1;
                     while (q < text.Length && char.IsWhiteSpace(text[q])) q++;
                     if (q >= text.Length || (text[q] != '"' && text[q] != '\'')) continue;
-                    if (q >= (text[q] == '"' ? lastDouble : lastSingle)) continue;
                     var stop = text.IndexOf(text[q], q + 1);
+                    if (stop < 0) continue;
                     result.TryAdd(key, Unescape(text.AsSpan(q + 1, stop - q - 1)).Trim());
                     at = stop + 1;
                 }
