@@ -93,6 +93,7 @@ public static unsafe class GlContexts
 
             XErrorTrap.Install();
             var gl = GL.GetApi(Glx.GetProcAddress);
+            Rendering.GlState.ApplyContextDefaults(gl);
             main = new MainContext(display, context, screen, Glx.IsDirect(display, context) != 0, thread, gl, (nint)createContext, unavailable);
             return gl;
         }

@@ -9,6 +9,14 @@ namespace Ravo360.Engine.Rendering;
 /// </summary>
 internal static class GlState
 {
+    /// <summary>
+    /// Context state set once, when the window's context is taken. Seamless cubemap filtering makes
+    /// bilinear lookups near a face edge blend with the neighbouring face instead of clamping to the
+    /// face's own border, which draws a line along every cube edge. Ours to set, not left to whatever
+    /// the windowing layer happens to enable.
+    /// </summary>
+    public static void ApplyContextDefaults(GL gl) => gl.Enable(EnableCap.TextureCubeMapSeamless);
+
     public static void RestoreDefaults(GL gl, int windowWidth, int windowHeight)
     {
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, StereoDisplay.Framebuffer);

@@ -343,6 +343,41 @@ public sealed class JpegCodecTests : IDisposable
         }
     }
 
+    // Six flat faces, each beside ones of a very different colour; the first is the launch background's sky.
+    private static readonly (byte R, byte G, byte B)[] StripFaces =
+        [(89, 131, 205), (230, 200, 40), (20, 30, 40), (240, 240, 240), (200, 30, 60), (30, 180, 90)];
+
+    /// <summary>
+    /// A cube strip is six faces stacked, so interpolated 4:2:0 chroma upsampling would blend each
+    /// face's first and last row with its neighbour's chroma: a line along every cube edge. A strip
+    /// keeps each face's colour right up to its borders, from a file and from memory alike.
+    /// </summary>
+    [Theory]
+    [InlineData("file")]
+    [InlineData("memory")]
+    public void Cube_strip_faces_keep_their_colour_up_to_their_borders(string from)
+    {
+        const int side = 32;
+        var bytes = Jpeg(side, side * 6, (_, y) => StripFaces[y / side]);
+        Assert.True(JpegDecoder.TryReadHeader(bytes, out var info, out _));
+        Assert.Equal(TurboJpegNative.Subsamp420, info.Subsamp);
+        var px = from == "file"
+            ? Ravo360PluginBase.ImageLoadScaleFromFile(_temp.Write("strip.jpg", bytes), 1, out var w, out var h)
+            : Ravo360PluginBase.JpegLoadFromMemory(bytes, bytes.Length, out w, out h);
+        try
+        {
+            Assert.Equal((side, side * 6), (w, h));
+            for (var face = 0; face < 6; face++)
+            foreach (var row in new[] { face * side, face * side + side - 1 })
+            foreach (var x in new[] { 0, side / 2, side - 1 })
+                AssertColor(px, x, row, StripFaces[face], tolerance: 4);
+        }
+        finally
+        {
+            Ravo360PluginBase.FreeData(px);
+        }
+    }
+
     private static int FindMarker(byte[] b, byte code)
     {
         for (var i = 2; i + 1 < b.Length; i++)

@@ -156,10 +156,15 @@ internal static unsafe class PluginTestSupport
         "xmlns:GDepth=\"http://ns.google.com/photos/1.0/depthmap/\" xmlns:xmpNote=\"http://ns.adobe.com/xmp/note/\" " +
         descriptionAttributes + ">" + body + "</rdf:Description></rdf:RDF></x:xmpmeta><?xpacket end=\"w\"?>";
 
-    public static byte[] ExtendedPacket(string descriptionAttributes) => Encoding.UTF8.GetBytes(
+    public static byte[] ExtendedPacket(string descriptionAttributes, string body = "") => Encoding.UTF8.GetBytes(
         "<x:xmpmeta xmlns:x=\"adobe:ns:meta/\"><rdf:RDF xmlns:rdf=\"http://www.w3.org/1999/02/22-rdf-syntax-ns#\">" +
         "<rdf:Description rdf:about=\"\" xmlns:GImage=\"http://ns.google.com/photos/1.0/image/\" " +
-        "xmlns:GAudio=\"http://ns.google.com/photos/1.0/audio/\" " + descriptionAttributes + "/></rdf:RDF></x:xmpmeta>");
+        "xmlns:GAudio=\"http://ns.google.com/photos/1.0/audio/\" " + descriptionAttributes +
+        (body.Length == 0 ? "/>" : ">" + body + "</rdf:Description>") + "</rdf:RDF></x:xmpmeta>");
+
+    /// <summary>XMP markup of <paramref name="levels"/> elements each inside the one before, each with a little text.</summary>
+    public static string NestedElements(int levels) =>
+        string.Concat(Enumerable.Repeat("<rdf:li>t", levels)) + string.Concat(Enumerable.Repeat("</rdf:li>", levels));
 
     /// <summary>
     /// A dual-eye (Cardboard Camera style) photo: the primary picture with GPano crop fields and the

@@ -2,6 +2,7 @@ using Ravo360.TestSupport;
 using System.Text;
 using Ravo360.Plugin;
 using Ravo360.Plugin.Xmp;
+using Ravo360.App.Tests.TestSupport;
 using Xunit;
 using static Ravo360.App.Tests.Plugin.PluginTestSupport;
 using PanoType = Ravo360.Plugin.Ravo360PluginBase.PanoMediaType;
@@ -24,7 +25,7 @@ public sealed class XmpTests : IDisposable
     {
         var header = JpegHeaderReader.Read(new MemoryStream(jpeg), out var error);
         Assert.True(header != null, error);
-        return PanoXmp.From(header);
+        return PanoXmp.From(header, "test");
     }
 
     private static byte[] Payload(int n) => Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(0, n).Select(i => (char)('A' + i % 26))));
@@ -134,7 +135,7 @@ public sealed class XmpTests : IDisposable
         var good = StandardPacket("GPano:ProjectionType=\"equirectangular\" GPano:FullPanoWidthPixels=\"4000\"",
             "<GPano:FullPanoHeightPixels>2000</GPano:FullPanoHeightPixels>");
         var broken = good.Replace("<rdf:Description", "\0\0\0<rdf:Description").Replace("</x:xmpmeta>", "<unclosed &bogus;");
-        var props = XmpProperties.Parse(Encoding.UTF8.GetBytes(broken), out var fallback);
+        var props = XmpProperties.Parse(Encoding.UTF8.GetBytes(broken), out var fallback, out _);
         Assert.True(fallback);
         Assert.Equal("equirectangular", props["GPano:ProjectionType"]);
         Assert.Equal("4000", props["GPano:FullPanoWidthPixels"]);
@@ -146,7 +147,7 @@ public sealed class XmpTests : IDisposable
     {
         var packet = "<!DOCTYPE x [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><x:xmpmeta xmlns:x=\"adobe:ns:meta/\">" +
                      "<rdf:Description xmlns:rdf=\"http://www.w3.org/1999/02/22-rdf-syntax-ns#\" xmlns:GPano=\"http://ns.google.com/photos/1.0/panorama/\" GPano:ProjectionType=\"&e;\"/></x:xmpmeta>";
-        var props = XmpProperties.Parse(Encoding.UTF8.GetBytes(packet), out var fallback);
+        var props = XmpProperties.Parse(Encoding.UTF8.GetBytes(packet), out var fallback, out _);
         Assert.True(fallback);
         Assert.Equal("&e;", props["GPano:ProjectionType"]);
     }
@@ -157,7 +158,7 @@ public sealed class XmpTests : IDisposable
         var header = JpegHeaderReader.Read(File.OpenRead(TestData("broken", "exifr_broken1_bad-xmp.jpg")), out _);
         Assert.NotNull(header);
         Assert.NotNull(header.StandardXmp);
-        var x = PanoXmp.From(header);
+        var x = PanoXmp.From(header, "test");
         Assert.True(x.UsedFallbackScan);
         Assert.False(x.HasGPano);
     }
@@ -166,7 +167,7 @@ public sealed class XmpTests : IDisposable
     public void Real_cardboard_file_names_its_second_eye()
     {
         var header = JpegHeaderReader.Read(File.OpenRead(TestData("cardboard", "mkvrjpg_render_4096x2048.vr.jpg")), out _);
-        var x = PanoXmp.From(header!);
+        var x = PanoXmp.From(header!, "test");
         Assert.Equal("5656BE9DF9FBD8F864345E402848F0B2", x.ExtendedGuid);
         Assert.Null(x.ExtendedProblem);
         Assert.Equal((0, 0, 4096, 2048, 4096, 2048), (x.CroppedAreaLeftPixels, x.CroppedAreaTopPixels, x.CroppedAreaImageWidthPixels,
@@ -174,6 +175,74 @@ public sealed class XmpTests : IDisposable
         Assert.Equal(180, x.InitialViewHeadingDegrees);
         Assert.Equal(File.ReadAllBytes(TestData("cardboard", "mkvrjpg_render_4096x2048.right-eye.jpg")), PanoXmp.DecodeBase64(x.GImageData));
         Assert.Equal(18, header!.ExtendedXmp.Count);
+    }
+
+    /// <summary>
+    /// A packet of thousands of nested elements, each with text, is refused past the nesting limit, with
+    /// one warning naming the file per read, and the file reads as if that packet were not there:
+    /// detection, the stereo split and the thumbnail all finish, and keep what the other packet says.
+    /// The refused standard packet would have said "cylindrical" (not shown); without it the square
+    /// picture is top/bottom stereo by its shape. The refused extended packet takes its audio with it.
+    /// </summary>
+    [Theory]
+    [InlineData("standard")]
+    [InlineData("extended")]
+    public void Deeply_nested_packet_is_refused_and_the_file_still_reads(string where)
+    {
+        var picture = Solid(2048, 2048, 90, 120, 200);
+        byte[] photo;
+        if (where == "standard")
+        {
+            photo = WithSegments(picture, XmpSegment(StandardPacket("GPano:ProjectionType=\"cylindrical\"", NestedElements(3_000))));
+        }
+        else
+        {
+            var ext = ExtendedPacket("GAudio:Mime=\"audio/mp4\"", NestedElements(45_000));
+            Assert.InRange(ext.Length, 800_000, 850_000);
+            var std = StandardPacket("GPano:ProjectionType=\"equirectangular\" GPano:CroppedAreaImageWidthPixels=\"2048\" " +
+                $"GPano:CroppedAreaImageHeightPixels=\"1024\" xmpNote:HasExtendedXMP=\"{Guid1}\"");
+            photo = WithSegments(picture, [XmpSegment(std), .. ExtendedChunks(Guid1, ext, [.. Enumerable.Repeat(65_000, 13)])]);
+        }
+        var path = _temp.Write("deep.jpg", photo);
+
+        var x = Read(photo);
+        Assert.Null(x.GAudioMime);
+        if (where == "standard")
+        {
+            Assert.False(x.HasGPano);
+            Assert.Contains("nested", x.StandardProblem);
+        }
+        else
+        {
+            Assert.Equal((2048, 1024), (x.CroppedAreaImageWidthPixels, x.CroppedAreaImageHeightPixels));
+            Assert.Null(x.StandardProblem);
+            Assert.Contains("nested", x.ExtendedProblem);
+        }
+
+        var reads = new (string Name, Func<bool> Run)[]
+        {
+            ("detection", () => Ravo360PluginBase.DetectPanoType(path) == PanoType.Stereo_TopLeftBottomRight),
+            ("split", () => Ravo360PluginBase.PreloadCcFromPath(path, _temp.Path, 4096, false, false, out _, out _) > 0),
+            ("thumbnail", () => Ravo360PluginBase.GenerateJpegThumbnailToPath(path, 64, Path.Combine(_temp.Path, "deep.thumb.jpg"))),
+        };
+        foreach (var (name, run) in reads)
+        {
+            using var log = new LogCapture();
+            Assert.True(run(), name);
+            var refusals = log.Warnings.Where(w => w.Contains(path) && w.Contains("XMP") && w.Contains("nested")).ToList();
+            Assert.True(refusals.Count == 1, $"{name}: {refusals.Count} refusal warnings in: {string.Join(" | ", log.Warnings)}");
+        }
+    }
+
+    /// <summary>Nesting as deep as real writers go, and well beyond, is read: a property deep inside still counts.</summary>
+    [Fact]
+    public void Packet_nested_under_the_limit_is_read()
+    {
+        var body = string.Concat(Enumerable.Repeat("<rdf:li>t", 50)) + "<GPano:ProjectionType>equirectangular</GPano:ProjectionType>" +
+                   string.Concat(Enumerable.Repeat("</rdf:li>", 50));
+        var x = Read(WithSegments(Solid(32, 16, 1, 1, 1), XmpSegment(StandardPacket("", body))));
+        Assert.Null(x.StandardProblem);
+        Assert.True(x.IsEquirectangular);
     }
 
     [Fact]
@@ -222,7 +291,7 @@ public sealed class XmpTests : IDisposable
         using var counted = new CountingStream(photo);
         var header = JpegHeaderReader.Read(counted, out var error, firstExtendedChunkOnly: true);
         Assert.True(header != null, error);
-        var head = PanoXmp.FromHead(header);
+        var head = PanoXmp.FromHead(header, "test");
         if (eyeFirst)
         {
             Assert.True(head is { HasGImage: true, HasCrop: true });

@@ -90,6 +90,48 @@ public sealed class SkyboxTests
         });
     }
 
+    /// <summary>
+    /// Looking straight at the edge between +Z and +X, bilinear filtering must blend across the two
+    /// faces: without seamless cubemap filtering each face clamps to its own border texels, and every
+    /// cube edge shows as a hard line.
+    /// </summary>
+    [Fact]
+    public void Skybox_filtering_blends_across_face_edges()
+    {
+        host.EnsureAvailable();
+        host.Run(() =>
+        {
+            const int side = 4;
+            (byte R, byte G, byte B) plusX = (0, 0, 255), plusZ = (255, 0, 0), other = (0, 255, 0);
+            byte[] Flat((byte R, byte G, byte B) c) =>
+                [.. Enumerable.Range(0, side * side).SelectMany(_ => new[] { c.R, c.G, c.B, (byte)255 })];
+            using var gl = new GlObjects();
+            Cubemap cube = gl.Own(Cubemap.FromFaces([Flat(plusX), Flat(other), Flat(other), Flat(other), Flat(plusZ), Flat(other)], side));
+            var sky = new Material(TestScenes.Cube);
+            sky.EnableKeyword("SKY");
+            sky.SetTexture("_Cube", cube);
+
+            Scene scene = SceneFrame.NewScene();
+            Camera camera = TestScenes.AddCamera(scene, "camera", CameraClear.Skybox);
+            camera.FieldOfView = 90;
+            camera.Transform.Rotation = Rotations.Euler(0, 45, 0);
+
+            Material? previous = RenderSettings.Skybox;
+            RenderSettings.Skybox = sky;
+            try
+            {
+                using ScreenCapture frame = SceneFrame.Capture(scene);
+                var centre = frame[frame.Width / 2, frame.Height / 2];
+                Assert.True(centre.R is > 80 and < 175 && centre.B is > 80 and < 175 && centre.G < 20,
+                    $"at the +Z/+X edge the sky is ({centre.R},{centre.G},{centre.B}), not a blend of (255,0,0) and (0,0,255)");
+            }
+            finally
+            {
+                RenderSettings.Skybox = previous;
+            }
+        });
+    }
+
     private static (byte R, byte G, byte B) FaceColor(int face, bool right, bool bottom) =>
         ((byte)(20 + (40 * face)), (byte)(right ? 200 : 60), (byte)(bottom ? 200 : 60));
 

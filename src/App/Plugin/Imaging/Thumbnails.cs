@@ -30,7 +30,7 @@ internal static class Thumbnails
             // The region to frame, in the picture's own pixels.
             double rx = 0, ry = 0, rw = info.Width, rh = info.Height;
             var header = JpegHeaderReader.Read(new MemoryStream(bytes.Array, 0, bytes.Length, writable: false), out _);
-            if (header != null && PanoTypeDetector.Detect(header, PanoXmp.From(header), out _) == Ravo360PluginBase.PanoMediaType.Stereo_TopLeftBottomRight)
+            if (header != null && PanoTypeDetector.Detect(header, PanoXmp.From(header, source), out _) == Ravo360PluginBase.PanoMediaType.Stereo_TopLeftBottomRight)
                 rh = info.Height / 2.0;
             var sq = Math.Min(rw, rh);
             rx += (rw - sq) / 2;

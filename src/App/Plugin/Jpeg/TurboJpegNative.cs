@@ -28,6 +28,8 @@ internal static unsafe partial class TurboJpegNative
     public const int ColorspaceYcck = 4;
 
     // Flags (TJFLAG_*).
+    /// <summary>Replicate subsampled chroma instead of interpolating it from the neighbouring rows and columns.</summary>
+    public const int FlagFastUpsample = 256;
     public const int FlagNoRealloc = 1024;
     /// <summary>Refuse progressive images with an unreasonable number of scans (a decompression bomb).</summary>
     public const int FlagLimitScans = 32768;

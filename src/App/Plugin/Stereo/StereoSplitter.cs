@@ -37,7 +37,7 @@ internal static unsafe class StereoSplitter
         var header = JpegHeaderReader.Read(new MemoryStream(file.Array, 0, file.Length, writable: false), out error);
         if (header == null) return null;
         if (!PanoTypeDetector.IsDecodable(header, out error)) return null;
-        var xmp = PanoXmp.From(header);
+        var xmp = PanoXmp.From(header, path);
         var type = PanoTypeDetector.Detect(header, xmp, out _);
 
         Eye left, right;

@@ -34,12 +34,12 @@ internal static class PanoTypeDetector
             // A dual-eye photo carries its second eye in its header: most of the file. Its first chunk
             // says it is there; the rest is read only when that chunk does not settle the question.
             var header = JpegHeaderReader.Read(fs, out var error, firstExtendedChunkOnly: true);
-            var xmp = header is null ? null : PanoXmp.FromHead(header);
+            var xmp = header is null ? null : PanoXmp.FromHead(header, path);
             if (header is not null && xmp is null)
             {
                 fs.Position = 0;
                 header = JpegHeaderReader.Read(fs, out error);
-                xmp = header is null ? null : PanoXmp.From(header);
+                xmp = header is null ? null : PanoXmp.From(header, path);
             }
             if (header == null || xmp == null)
             {

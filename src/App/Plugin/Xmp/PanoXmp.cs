@@ -28,9 +28,11 @@ internal sealed class PanoXmp
     public string? GAudioData;
     public bool HasGDepth;
 
-    /// <summary>The GUID xmpNote:HasExtendedXMP names, and why its join was rejected, if it was.</summary>
+    /// <summary>The GUID xmpNote:HasExtendedXMP names, and why its join or the packet was rejected, if it was.</summary>
     public string? ExtendedGuid;
     public string? ExtendedProblem;
+    /// <summary>Why the standard packet was refused (then nothing of it, nor an extended packet, is read).</summary>
+    public string? StandardProblem;
     public bool UsedFallbackScan;
 
     public bool HasCrop => CroppedAreaImageWidthPixels > 0 && CroppedAreaImageHeightPixels > 0;
@@ -45,28 +47,34 @@ internal sealed class PanoXmp
         HasGPano && (string.Equals(ProjectionType, "equirectangular", StringComparison.OrdinalIgnoreCase)
                      || (ProjectionType == null && HasFullPano));
 
-    public static PanoXmp From(JpegHeader header)
+    /// <summary>
+    /// The metadata of the header. A packet refused by the reader (see <see cref="XmpProperties"/>) is
+    /// read as absent, with a warning naming <paramref name="source"/>.
+    /// </summary>
+    public static PanoXmp From(JpegHeader header, string source)
     {
-        var props = StandardProperties(header, out var fb1, out var guid);
-        var x = new PanoXmp { UsedFallbackScan = fb1, ExtendedGuid = guid };
+        var props = StandardProperties(header, out var fb1, out var guid, out var refused);
+        var x = new PanoXmp { UsedFallbackScan = fb1, ExtendedGuid = guid, StandardProblem = refused };
         if (x.ExtendedGuid != null)
         {
             var ext = ExtendedXmp.Join(header.ExtendedXmp, x.ExtendedGuid, out x.ExtendedProblem);
             if (ext != null)
             {
-                var more = XmpProperties.Parse(ext, out var fb2);
+                var more = XmpProperties.Parse(ext, out var fb2, out x.ExtendedProblem);
                 x.UsedFallbackScan |= fb2;
                 foreach (var (k, v) in more) props.TryAdd(k, v);
+                if (x.ExtendedProblem != null) Ravo360Plugin.LogWarn($"{source}: extended {x.ExtendedProblem}; read as if it had none");
             }
         }
+        if (refused != null) Ravo360Plugin.LogWarn($"{source}: {refused}; read as if it had none");
         x.Fill(props);
         return x;
     }
 
     /// <summary>The standard packet's properties and the GUID of the extended packet it names.</summary>
-    private static Dictionary<string, string> StandardProperties(JpegHeader header, out bool usedFallback, out string? extendedGuid)
+    private static Dictionary<string, string> StandardProperties(JpegHeader header, out bool usedFallback, out string? extendedGuid, out string? refused)
     {
-        var props = XmpProperties.Parse(header.StandardXmp, out usedFallback);
+        var props = XmpProperties.Parse(header.StandardXmp, out usedFallback, out refused);
         extendedGuid = Get(props, "xmpNote:HasExtendedXMP");
         return props;
     }
@@ -76,12 +84,13 @@ internal sealed class PanoXmp
     /// <summary>
     /// From a header read with only the first extended chunk: settled when that chunk declares the second
     /// eye (the properties before it are read, the data is not), or when there is no extended packet.
-    /// Null when the rest of the packet is needed: read the whole header and use <see cref="From(JpegHeader)"/>.
+    /// Null when the rest of the packet is needed (or the standard packet was refused, which
+    /// <see cref="From(JpegHeader, string)"/> then reports): read the whole header and use that.
     /// </summary>
-    public static PanoXmp? FromHead(JpegHeader header)
+    public static PanoXmp? FromHead(JpegHeader header, string source)
     {
-        if (!header.ExtendedXmpTruncated) return From(header);
-        var props = StandardProperties(header, out _, out var guid);
+        if (!header.ExtendedXmpTruncated) return From(header, source);
+        var props = StandardProperties(header, out _, out var guid, out _);
         var first = header.ExtendedXmp.FirstOrDefault(c => c.Offset == 0 && string.Equals(c.Guid, guid, StringComparison.OrdinalIgnoreCase));
         var at = first is null ? -1 : first.Data.AsSpan().IndexOf(GImageDataName);
         if (at < 0) return null;

@@ -8,10 +8,17 @@ namespace Ravo360.Plugin.Xmp;
 /// GAudio, GDepth, xmpNote), keyed "Prefix:Name" with the canonical prefixes. A property may be
 /// written as an attribute (GPano:X="1") or as an element (&lt;GPano:X&gt;1&lt;/GPano:X&gt;). The packet
 /// is read with System.Xml (no DTDs, no external resources); when it is not well-formed XML (NUL
-/// bytes, truncation) a careful text scan of attributes and elements takes over.
+/// bytes, truncation) a careful text scan of attributes and elements takes over. Both are linear in
+/// the packet's length, so the time one packet takes is bounded by its size (an APP1 segment, or
+/// <see cref="ExtendedXmp.MaxLength"/> joined). A packet nested deeper than <see cref="MaxDepth"/> is
+/// refused whole: XMP is shallow (real writers stay under ten levels), and such a packet is garbage
+/// or hostile.
 /// </summary>
 internal static class XmpProperties
 {
+    /// <summary>Deepest element nesting accepted, as System.Text.Json's default limit.</summary>
+    public const int MaxDepth = 64;
+
     private static readonly Dictionary<string, string> PrefixByNamespace = new(StringComparer.Ordinal)
     {
         ["http://ns.google.com/photos/1.0/panorama/"] = "GPano",
@@ -23,16 +30,21 @@ internal static class XmpProperties
 
     private static readonly string[] Prefixes = ["GPano", "GImage", "GAudio", "GDepth", "xmpNote"];
 
-    /// <summary>Parses the packet; an empty result for null or unreadable input. Never throws.</summary>
-    public static Dictionary<string, string> Parse(byte[]? packet, out bool usedFallback)
+    /// <summary>
+    /// Parses the packet; an empty result for null or unreadable input, and for a refused packet, with
+    /// <paramref name="refused"/> saying why. Never throws.
+    /// </summary>
+    public static Dictionary<string, string> Parse(byte[]? packet, out bool usedFallback, out string? refused)
     {
         usedFallback = false;
+        refused = null;
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         if (packet is null || packet.Length == 0) return result;
         var text = Encoding.UTF8.GetString(packet);
         try
         {
-            ParseXml(text, result);
+            refused = ParseXml(text, result);
+            if (refused != null) result.Clear();
             return result;
         }
         catch (Exception e) when (e is XmlException or InvalidOperationException or ArgumentException)
@@ -44,7 +56,8 @@ internal static class XmpProperties
         }
     }
 
-    private static void ParseXml(string text, Dictionary<string, string> result)
+    /// <summary>Reads the properties; the reason when the packet is refused.</summary>
+    private static string? ParseXml(string text, Dictionary<string, string> result)
     {
         var settings = new XmlReaderSettings
         {
@@ -57,7 +70,8 @@ internal static class XmpProperties
         };
         using var sr = new StringReader(text);
         using var reader = XmlReader.Create(sr, settings);
-        // The nearest enclosing element that is one of our properties, for element-form values.
+        // Per open element: its key when it is one of our properties, and the text of the nearest
+        // enclosing property (its own, or inherited), so a text node finds its property in one step.
         var open = new Stack<(string? Key, StringBuilder? Text)>();
         while (reader.Read())
         {
@@ -65,6 +79,7 @@ internal static class XmpProperties
             {
                 case XmlNodeType.Element:
                 {
+                    if (reader.Depth >= MaxDepth) return $"XMP packet refused: elements nested deeper than {MaxDepth}";
                     var key = KeyOf(reader.NamespaceURI, reader.LocalName);
                     var empty = reader.IsEmptyElement;
                     if (reader.MoveToFirstAttribute())
@@ -76,17 +91,14 @@ internal static class XmpProperties
                         } while (reader.MoveToNextAttribute());
                         reader.MoveToElement();
                     }
-                    if (!empty) open.Push(key != null ? (key, new StringBuilder()) : (null, null));
+                    if (!empty) open.Push(key != null ? (key, new StringBuilder()) : (null, open.Count > 0 ? open.Peek().Text : null));
                     break;
                 }
                 case XmlNodeType.Text:
                 case XmlNodeType.CDATA:
                 case XmlNodeType.Whitespace:
                 case XmlNodeType.SignificantWhitespace:
-                    foreach (var (_, sb) in open)
-                    {
-                        if (sb != null) { sb.Append(reader.Value); break; }
-                    }
+                    if (open.Count > 0) open.Peek().Text?.Append(reader.Value);
                     break;
                 case XmlNodeType.EndElement:
                     if (open.Count > 0)
@@ -101,6 +113,7 @@ internal static class XmpProperties
                     break;
             }
         }
+        return null;
     }
 
     private static string? KeyOf(string ns, string local) =>
@@ -164,7 +177,7 @@ internal static class XmpProperties
         for (var i = 0; i < s.Length; i++)
         {
             if (s[i] != '&') { sb.Append(s[i]); continue; }
-            var semi = s[i..].IndexOf(';');
+            var semi = s.Slice(i, Math.Min(12, s.Length - i)).IndexOf(';'); // entities are short: look no further
             if (semi < 2 || semi > 10) { sb.Append('&'); continue; }
             var ent = s.Slice(i + 1, semi - 1);
             string? rep = ent switch
