@@ -46,7 +46,8 @@ public class InputStormTests
         for (var i = 0; i < 3; i++) script.AddRange(["key RIGHT", "sleep 1.5"]);
         script.Add($"screenshot {before}");
         for (var frame = 0; frame < 2000; frame++) script.Add("key " + keys[frame % keys.Length]);
-        script.AddRange(["sleep 4", $"screenshot {after}"]);
+        // The app lives on a moment after the last screenshot, so its memory is read then.
+        script.AddRange(["sleep 4", $"screenshot {after}", "sleep 1"]);
 
         long steady = 0, peak = 0, end = 0;
         var (code, _, err) = app.RunScript([.. script], process =>
@@ -65,11 +66,11 @@ public class InputStormTests
             }
         }, timeoutSeconds: 240);
 
-        Assert.True(code == 0, err);
-        Assert.True(steady > 0 && end > 0, $"memory not sampled (steady {steady}, end {end})");
         const double Mb = 1 << 20;
-        Assert.True(end <= 2 * steady, $"resident memory {end / Mb:F0} MB after the storm, {steady / Mb:F0} MB before (peak {peak / Mb:F0} MB)");
+        Assert.True(code == 0, $"exit {code} (resident memory {steady / Mb:F0} MB before the storm, {peak / Mb:F0} MB at most in it): {err}");
+        Assert.True(steady > 0 && end > 0, $"memory not sampled (steady {steady}, end {end})");
         Assert.True(peak <= 3 * steady, $"resident memory peaked at {peak / Mb:F0} MB in the storm, {steady / Mb:F0} MB before");
+        Assert.True(end <= 2 * steady, $"resident memory {end / Mb:F0} MB after the storm, {steady / Mb:F0} MB before (peak {peak / Mb:F0} MB)");
 
         // Revealed: a photograph, not the cover (the fader's black) nor an empty void.
         var shot = PixelImage.Load(after);
