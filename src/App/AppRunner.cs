@@ -33,6 +33,7 @@ public static class AppRunner
         SamplePanoramas.Enabled = settings.GetBool("library.samples", true);
         BuiltinResources.AddAssembly(typeof(AppRunner).Assembly);
         Ravo360PluginBase.Init();
+        StaleTemporaries.Remove();
 
         ScriptPlayer? player = null;
         if (options.ScriptPath is not null)
