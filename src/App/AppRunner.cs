@@ -37,6 +37,7 @@ public static class AppRunner
         SamplePanoramas.Enabled = settings.Get(SettingsSchema.Samples);
         BuiltinResources.AddAssembly(typeof(AppRunner).Assembly);
         Ravo360PluginBase.Init();
+        StaleTemporaries.Remove();
 
         ScriptPlayer? player = null;
         if (options.ScriptPath is not null)

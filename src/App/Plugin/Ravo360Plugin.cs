@@ -10,6 +10,8 @@ public static class Ravo360Plugin
         if (Log.DebugEnabled) Ravo360PluginBase.LogDebug(text);
     }
 
+    public static void LogInfo(string text) => Ravo360PluginBase.LogInfo(text);
+
     public static void LogWarn(string text) => Ravo360PluginBase.LogWarn(text);
 
     public static void LogError(string text) => Ravo360PluginBase.LogError(text);

@@ -63,6 +63,7 @@ public static partial class Ravo360PluginBase
     }
 
     public static void LogDebug(string text) => Log.Debug(text);
+    public static void LogInfo(string text) => Log.Info(text);
     public static void LogWarn(string text) => Log.Warn(text);
     public static void LogError(string text) => Log.Error(text);
 

@@ -23,7 +23,7 @@ public sealed class DataSourceManager
             SamplePanoramas.InstallIfMissing();
             folders = [.. folders, SamplePanoramas.Folder];
         }
-        localSource = new FileExplorer { SearchFolders = folders };
+        localSource = new FileExplorer { SearchFolders = folders, TrailingFolder = SamplePanoramas.Folder };
     }
 
     public static DataSourceManager Instance => instance ??= new DataSourceManager();

@@ -4,7 +4,7 @@ using Ravo360.Engine.Storage;
 
 namespace Ravo360.Engine.Core;
 
-public enum LogLevel { Debug, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>
 /// Process-wide log: each line goes to standard error and to "ravo360.log" in
@@ -43,6 +43,9 @@ public static class Log
     {
         if (_debugEnabled) Write(LogLevel.Debug, text);
     }
+
+    /// <summary>Written at every level: what a user may want to know that is not a fault.</summary>
+    public static void Info(string text) => Write(LogLevel.Info, text);
 
     public static void Warn(string text) => Write(LogLevel.Warning, text);
 
@@ -145,6 +148,7 @@ public static class Log
     private static string LevelName(LogLevel level) => level switch
     {
         LogLevel.Debug => "DEBUG",
+        LogLevel.Info => "INFO",
         LogLevel.Warning => "WARN",
         _ => "ERROR",
     };

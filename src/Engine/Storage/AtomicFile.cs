@@ -27,7 +27,7 @@ public static class AtomicFile
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
 
         // Unique per writer so concurrent writers (threads or processes) never share a temp file.
-        var temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var temp = target + "." + Guid.NewGuid().ToString("N") + TemporarySuffix;
         var renamed = false;
         try
         {
@@ -46,9 +46,54 @@ public static class AtomicFile
         }
     }
 
-    private static void TryDelete(string file)
+    /// <summary>
+    /// Deletes the temporaries that writes killed before their rename left directly in
+    /// <paramref name="folder"/>, and returns how many. Only names of the form this class writes, and
+    /// only those last written more than <paramref name="minAge"/> ago: a younger one may be another
+    /// running process's write in progress. A missing or unreadable folder has none.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder, TimeSpan minAge)
     {
-        try { File.Delete(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var removed = 0;
+        var cutoff = DateTime.UtcNow - minAge;
+        try
+        {
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*" + TemporarySuffix))
+            {
+                if (!IsTemporaryName(file.Name) || file.LastWriteTimeUtc > cutoff) continue;
+                if (TryDelete(file.FullName)) removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+        }
+        return removed;
+    }
+
+    private const string TemporarySuffix = ".tmp";
+    private const int GuidLength = 32;
+
+    /// <summary>"name" + "." + 32 lower-case hex digits + ".tmp", as <see cref="WriteAllBytes(string, ReadOnlySpan{byte}, Action{string}?)"/> names them.</summary>
+    internal static bool IsTemporaryName(string name)
+    {
+        var guidEnd = name.Length - TemporarySuffix.Length;
+        var guidStart = guidEnd - GuidLength;
+        if (guidStart < 2 || !name.EndsWith(TemporarySuffix, StringComparison.Ordinal) || name[guidStart - 1] != '.') return false;
+        for (var i = guidStart; i < guidEnd; i++)
+            if (!char.IsAsciiHexDigitLower(name[i])) return false;
+        return true;
+    }
+
+    private static bool TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

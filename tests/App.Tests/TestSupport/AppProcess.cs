@@ -11,6 +11,13 @@ public sealed class AppProcess : IDisposable
 
     public string PathIn(string name) => Path.Combine(Home, name);
 
+    /// <summary>The app's log, for failure messages; a run that logged nothing leaves no file.</summary>
+    public string LogText()
+    {
+        var log = PathIn("data/ravo360/ravo360.log");
+        return File.Exists(log) ? File.ReadAllText(log) : "(nothing logged)";
+    }
+
     /// <param name="watch">Runs beside the app while it lives (it may read the process's /proc entries).</param>
     public (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120,
         Action<Process>? watch = null)

@@ -48,4 +48,56 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Contains(File.ReadAllText(path, Encoding.UTF8), versions);
         Assert.Equal([path], Directory.GetFiles(_temp.Path));
     }
+
+    /// <summary>A temporary exactly as a write names it, left behind as a kill before the rename leaves it.</summary>
+    private string LeftByAKilledWrite(string target)
+    {
+        string? temp = null;
+        Assert.Throws<InvalidOperationException>(() =>
+            AtomicFile.WriteAllBytes(target, [7], t => { temp = t; throw new InvalidOperationException(); }));
+        File.WriteAllBytes(temp!, [7]);
+        return temp!;
+    }
+
+    public static TheoryData<string, int, bool> Leftovers => new()
+    {
+        { "killed write", 120, true },
+        { "killed write, young", 10, false },
+        { "the store itself", 120, false },
+        { "user's file.tmp", 120, false },
+        { "31 digits", 120, false },
+        { "upper-case digits", 120, false },
+        { "no name before the digits", 120, false },
+        { "in a subfolder", 120, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leftovers))]
+    public void Stale_temporaries_of_killed_writes_are_removed_and_nothing_else(string kind, int ageSeconds, bool removed)
+    {
+        var guid = Guid.NewGuid().ToString("N");
+        var path = kind switch
+        {
+            "killed write" or "killed write, young" => LeftByAKilledWrite(_temp.File("store.json")),
+            "the store itself" => _temp.Write("store.json", [1]),
+            "user's file.tmp" => _temp.Write("file.tmp", [1]),
+            "31 digits" => _temp.Write($"store.json.{guid[1..]}.tmp", [1]),
+            "upper-case digits" => _temp.Write($"store.json.{guid.ToUpperInvariant().Replace('0', 'A')}.tmp", [1]),
+            "no name before the digits" => _temp.Write($".{guid}.tmp", [1]),
+            "in a subfolder" => LeftByAKilledWrite(_temp.File("sub/store.json")),
+            _ => throw new ArgumentException(kind),
+        };
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(-ageSeconds));
+
+        var count = AtomicFile.RemoveStaleTemporaries(_temp.Path, TimeSpan.FromMinutes(1));
+
+        Assert.Equal(removed ? 0 : 1, File.Exists(path) ? 1 : 0);
+        Assert.Equal(removed ? 1 : 0, count);
+    }
+
+    [Fact]
+    public void A_missing_folder_has_no_temporaries()
+    {
+        Assert.Equal(0, AtomicFile.RemoveStaleTemporaries(_temp.File("missing"), TimeSpan.Zero));
+    }
 }

@@ -1,4 +1,6 @@
 using System.Buffers;
+using Microsoft.Win32.SafeHandles;
+using Ravo360.Platforms.Storage;
 
 namespace Ravo360.Plugin.Jpeg;
 
@@ -24,24 +26,22 @@ internal sealed class FileBytes : IDisposable
     }
 }
 
-/// <summary>Reading whole image files, bounded, without exceptions.</summary>
+/// <summary>Reading whole image files, bounded, without exceptions; regular files only, never waiting on a FIFO.</summary>
 internal static class ImageFiles
 {
     /// <summary>Largest file read whole (a 16K x 8K JPEG at top quality is well under this).</summary>
     public const long MaxFileBytes = 512L << 20;
 
+    /// <summary>A read handle on the regular file at <paramref name="path"/>, or null with the reason.</summary>
+    public static SafeFileHandle? Open(string path, out string error) => RegularFile.TryOpen(path, out _, out error);
+
     public static FileBytes? ReadAll(string path, out string error)
     {
-        error = "";
-        if (string.IsNullOrEmpty(path))
-        {
-            error = "no path";
-            return null;
-        }
         byte[]? array = null;
         try
         {
-            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var handle = Open(path, out error);
+            if (handle is null) return null;
             var length = RandomAccess.GetLength(handle);
             if (length == 0) { error = "empty file"; return null; }
             if (length > MaxFileBytes) { error = $"file of {length} bytes is too large"; return null; }
@@ -59,7 +59,7 @@ internal static class ImageFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             if (array != null) ArrayPool<byte>.Shared.Return(array);
-            error = e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message;
+            error = e.Message;
             return null;
         }
     }

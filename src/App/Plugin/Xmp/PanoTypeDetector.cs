@@ -30,7 +30,13 @@ internal static class PanoTypeDetector
     {
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, DetectionBufferSize);
+            using var handle = Jpeg.ImageFiles.Open(path, out var refused);
+            if (handle is null)
+            {
+                reason = refused;
+                return PanoMediaType.PanoMediaTypeUnknown;
+            }
+            using var fs = new FileStream(handle, FileAccess.Read, DetectionBufferSize);
             // A dual-eye photo carries its second eye in its header: most of the file. Its first chunk
             // says it is there; the rest is read only when that chunk does not settle the question.
             var header = JpegHeaderReader.Read(fs, out var error, firstExtendedChunkOnly: true);

@@ -9,7 +9,8 @@ namespace Ravo360.Sources.Local;
 /// The local panorama library: the photographs found in the search folders, remembered across launches
 /// in a small database, offered as a tree of folders. One pass per process reads the database (shown at
 /// once), scans the folders one after another on the sequential pool, and puts the photographs new since
-/// the last run in front. Main thread only; the work runs in tasks.
+/// the last run in front. Only photographs under the search folders are kept: a folder taken off the
+/// list takes its photographs with it. Main thread only; the work runs in tasks.
 /// </summary>
 public class FileExplorer : IPanoImageItemDataSource
 {
@@ -18,6 +19,12 @@ public class FileExplorer : IPanoImageItemDataSource
     public bool EnableDbCache = true;
     public string DbCacheFile;
     public string[] SearchFolders = [];
+
+    /// <summary>
+    /// A folder whose photographs always follow every other (the built-in samples): installed on the
+    /// first run, they are its newest files, yet must not come before the user's own photographs.
+    /// </summary>
+    public string? TrailingFolder;
 
     /// <summary>Called with <see cref="ResultFiles"/> each time the library's content changed.</summary>
     public Action<List<PanoImageFile>>? ScanCompletionAction;
@@ -115,9 +122,14 @@ public class FileExplorer : IPanoImageItemDataSource
 
     private void OnDbLoaded(List<PanoImageFile>? panos)
     {
-        if (panos is { Count: > 0 })
+        var searched = SearchFolders.Select(FolderPrefix).ToArray();
+        var kept = (panos ?? []).Where(p => searched.Any(folder => p.Path.StartsWith(folder, StringComparison.Ordinal))).ToList();
+        if (kept.Count < (panos?.Count ?? 0))
+            Ravo360Plugin.LogDebug($"dropped {panos!.Count - kept.Count} saved entries outside the search folders");
+        if (kept.Count > 0)
         {
-            ResultFiles.AddRange(panos);
+            ResultFiles.AddRange(kept);
+            MoveTrailingFolderLast();
             PopulateFolders(ResultFiles);
             ScanCompletionAction?.Invoke(ResultFiles);
         }
@@ -153,6 +165,7 @@ public class FileExplorer : IPanoImageItemDataSource
             ScaningFiles.Sort();
             ResultFiles.AddRange(ScaningFiles);
             ScaningFiles.Clear();
+            MoveTrailingFolderLast();
             PopulateFolders(ResultFiles);
             ScanCompletionAction?.Invoke(ResultFiles);
         }
@@ -166,6 +179,7 @@ public class FileExplorer : IPanoImageItemDataSource
                 Ravo360Plugin.LogDebug("new pano files found, will always inserted at head, count: " + added.Count);
                 added.Sort();
                 ResultFiles.InsertRange(0, added);
+                MoveTrailingFolderLast();
                 PopulateFolders(ResultFiles);
                 ScanCompletionAction?.Invoke(ResultFiles);
             }
@@ -177,6 +191,24 @@ public class FileExplorer : IPanoImageItemDataSource
         SaveCurrentDb();
         Loading = false;
         Loaded = true;
+    }
+
+    /// <summary>Moves the photographs of <see cref="TrailingFolder"/> behind all others, each part keeping its order.</summary>
+    private void MoveTrailingFolderLast()
+    {
+        if (TrailingFolder is null) return;
+        var prefix = FolderPrefix(TrailingFolder);
+        var trailing = ResultFiles.Where(f => f.Path.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        if (trailing.Count == 0) return;
+        ResultFiles.RemoveAll(f => f.Path.StartsWith(prefix, StringComparison.Ordinal));
+        ResultFiles.AddRange(trailing);
+    }
+
+    /// <summary>The folder's full path with one separator after it, as the paths of the files found in it begin.</summary>
+    private static string FolderPrefix(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        return Path.EndsInDirectorySeparator(full) ? full : full + Path.DirectorySeparatorChar;
     }
 
     private void SaveCurrentDb()

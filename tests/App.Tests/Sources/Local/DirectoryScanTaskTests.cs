@@ -1,5 +1,6 @@
 using Ravo360.App.Tests.Plugin;
 using Ravo360.App.Tests.TestSupport;
+using Ravo360.Engine.Core;
 using Ravo360.Sources.Local;
 using Ravo360.TestSupport;
 using Xunit;
@@ -22,16 +23,20 @@ public sealed class DirectoryScanTaskTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
+        RawNames.RemoveTree(_temp.Path);
         _temp.Dispose();
     }
 
     private string Root => _temp.File("root");
 
-    private string Touch(string relative)
+    /// <summary>Start of image and the first marker: enough for the scan to offer the file to the detector.</summary>
+    private static readonly byte[] JpegStart = [0xFF, 0xD8, 0xFF];
+
+    private string Touch(string relative, byte[]? bytes = null)
     {
         var path = Root + "/" + relative;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, []);
+        File.WriteAllBytes(path, bytes ?? JpegStart);
         return path;
     }
 
@@ -114,7 +119,7 @@ public sealed class DirectoryScanTaskTests : IDisposable
         Directory.CreateSymbolicLink(Root + "/elsewhere", _temp.File("outside"));
         var outside = _temp.File("outside/o.jpg");
         Directory.CreateDirectory(_temp.File("outside"));
-        File.WriteAllBytes(outside, []);
+        File.WriteAllBytes(outside, JpegStart);
         File.CreateSymbolicLink(Root + "/linked.jpg", outside);
 
         var task = Scan(Root);
@@ -124,12 +129,82 @@ public sealed class DirectoryScanTaskTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_search_folder_gives_an_empty_result_with_a_warning()
+    public void A_missing_search_folder_gives_an_empty_result_said_once_at_debug_level()
     {
         var task = Scan(_temp.File("no-such-folder"));
 
         Assert.Empty(task.ResultFiles);
-        Assert.Contains(_log.Warnings, w => w.Contains("no-such-folder"));
+        Assert.Empty(_log.Warnings);
+        Assert.Single(_log.Debug, l => l.Contains("no-such-folder"));
+    }
+
+    [Fact]
+    public async Task A_fifo_named_like_a_photo_is_skipped_at_once_and_the_photo_beside_it_is_listed()
+    {
+        Touch("a.jpg");
+        var fifo = Fifo.Make(Root + "/x.jpg");
+
+        var task = new DirectoryScanTask(Root, ByName, null);
+        var run = Task.Run(task.DoInBackground);
+        try
+        {
+            Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(5))) == run, "the scan waits in the open of a FIFO");
+            Assert.Equal(["/a.jpg"], task.ResultFiles.Select(f => f.RelPathToVirtualRoot));
+            Assert.DoesNotContain("x.jpg", _offered);
+        }
+        finally
+        {
+            if (!run.IsCompleted) Fifo.ReleaseReaders(fifo);
+        }
+    }
+
+    /// <summary>Each reason a file is not listed, with a file that has it; the listed photo beside them shows the rest goes on.</summary>
+    public static TheoryData<string, ScanSkip> Skips => new()
+    {
+        { "not named", ScanSkip.NotNamedJpeg },
+        { "empty", ScanSkip.Empty },
+        { "text", ScanSkip.NotJpeg },
+        { "not a panorama", ScanSkip.NotPanorama },
+        { "fifo", ScanSkip.NotRegularFile },
+        { "device link", ScanSkip.NotRegularFile },
+        { "name not UTF-8", ScanSkip.NameNotUtf8 },
+        { "path too long", ScanSkip.PathTooLong },
+    };
+
+    private void MakeSkipped(string kind)
+    {
+        switch (kind)
+        {
+            case "not named": Touch("a.png"); Touch("b.heic"); break;
+            case "empty": Touch("e1.jpg", []); Touch("e2.jpg", []); break;
+            case "text": Touch("t1.jpg", "hello"u8.ToArray()); Touch("t2.jpeg", [0xFF, 0xD8]); break;
+            case "not a panorama": Touch("k0-a.jpg"); Touch("k4-b.jpg"); break;
+            case "fifo": Fifo.Make(Root + "/f1.jpg"); Fifo.Make(Root + "/f2.jpg"); break;
+            case "device link":
+                File.CreateSymbolicLink(Root + "/d1.jpg", "/dev/null");
+                File.CreateSymbolicLink(Root + "/d2.jpg", "/dev/zero");
+                break;
+            case "name not UTF-8": RawNames.Create(Root, [.. "caf"u8, 0xE9, .. ".jpg"u8]); RawNames.Create(Root, [0xFF, 0xFE, .. ".jpg"u8]); break;
+            case "path too long": RawNames.CreateDeep(Root, 2); break;
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Skips))]
+    public void Each_reason_a_file_is_not_listed_is_one_line_with_its_count_and_each_file_is_at_debug_level(string kind, ScanSkip reason)
+    {
+        Touch("listed.jpg");
+        MakeSkipped(kind);
+
+        var task = Scan(Root);
+
+        Assert.Equal(["/listed.jpg"], task.ResultFiles.Select(f => f.RelPathToVirtualRoot));
+        Assert.Equal(new Dictionary<ScanSkip, int> { [reason] = 2 }, task.Skipped);
+        var summary = Assert.Single(_log.Lines(LogLevel.Info));
+        Assert.Equal($"[DirectoryScanTask] {Root}: 2 files not listed: {reason.Describe()}", summary);
+        Assert.Equal(2, _log.Debug.Count(l => l.Contains("not listed: ") && l.Contains(reason.Describe())));
+        Assert.Empty(_log.Warnings);
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Ravo360.App.Tests.Plugin;
+using Ravo360.Sources;
 using Ravo360.Sources.Local;
 using Ravo360.Viewer;
 using Xunit;
@@ -231,6 +232,50 @@ public sealed class FileExplorerTests : LibraryTestBase
         Assert.Equal(2, announcements);
         Assert.Equal(2, FolderScans() - scansBefore);
     }
+
+    public static TheoryData<string, bool[]> SampleRuns => new()
+    {
+        { "first run with the samples", [true] },
+        { "samples switched on later", [false, true] },
+        { "samples kept on", [true, true] },
+        { "samples switched off", [true, false] },
+        { "samples switched off and on again", [true, false, true] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SampleRuns))]
+    public void The_samples_follow_every_photograph_of_the_users_and_switching_them_off_drops_them(string name, bool[] samplesPerRun)
+    {
+        WritePano(Dcim + "/mine1.jpg", 2020);
+        WritePano(Pictures + "/mine2.jpg", 2021);
+        var wasEnabled = SamplePanoramas.Enabled;
+        try
+        {
+            List<string[]> announced = [];
+            foreach (var samples in samplesPerRun)
+            {
+                SamplePanoramas.Enabled = samples;
+                var library = new DataSourceManager().LocalFilesSource();
+                library.sequentialPool = () => Seq;
+                (_, announced) = Launch(library);
+            }
+
+            // Within each part the order is the library's own: newest first, new ones in front.
+            string[] mine = ["mine2", "mine1"];
+            var samplesShown = samplesPerRun[^1] ? SampleNames : [];
+            foreach (var content in announced)
+                Assert.True(content.Take(mine.Length).SequenceEqual(mine) && content.Skip(mine.Length).All(SampleNames.Contains),
+                    $"{name}: announced {string.Join(" then ", announced.Select(a => string.Join(",", a)))}");
+            Assert.Equal(samplesShown, announced[^1].Skip(mine.Length).Order());
+            Assert.Equal(announced[^1], Names(PanoDb.Parse(File.ReadAllBytes(DbPath)).ToPanos()));
+        }
+        finally
+        {
+            SamplePanoramas.Enabled = wasEnabled;
+        }
+    }
+
+    private static string[] SampleNames => ["courtyard-stereo", "moonlit-snow", "sunset-bay"];
 
     private int FolderScans() => Log.Debug.Count(l => l == "DirectoryScanTask post execute.");
 }

@@ -66,10 +66,10 @@ public abstract class LibraryTestBase : PoolTestBase, IDisposable
         return pool.MainEventCount == 0 && pool.IdleWorkers == pool.Concurrency;
     }
 
-    /// <summary>One launch: a new library over the folders, loaded to the end; returns it with every content it announced.</summary>
-    internal (FileExplorer Library, List<string[]> Announced) Launch()
+    /// <summary>One launch: a new library over the folders (or the one given), loaded to the end; returns it with every content it announced.</summary>
+    internal (FileExplorer Library, List<string[]> Announced) Launch(FileExplorer? library = null)
     {
-        var library = NewLibrary();
+        library ??= NewLibrary();
         var announced = new List<string[]>();
         library.ScanCompletionAction += files => announced.Add(Names(files));
         library.LoadAndRecheckDb();
