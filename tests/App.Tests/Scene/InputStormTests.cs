@@ -41,7 +41,8 @@ public class InputStormTests
         }
         var before = app.PathIn("before.png");
         var after = app.PathIn("after.png");
-        string[] keys = ["RIGHT", "LEFT", "PAGE_DOWN", "PAGE_UP", "P", "R"];
+        // Every key in turn, with Right between them so the storm keeps reaching photographs not yet decoded.
+        string[] keys = ["RIGHT", "P", "RIGHT", "R", "RIGHT", "PAGE_DOWN", "RIGHT", "LEFT", "RIGHT", "PAGE_UP"];
         var script = new List<string> { "sleep 3" };
         for (var i = 0; i < 3; i++) script.AddRange(["key RIGHT", "sleep 1.5"]);
         script.Add($"screenshot {before}");
