@@ -79,18 +79,6 @@ public static unsafe partial class NativeBuffers
         NativeMemory.AlignedFree((void*)buffer);
     }
 
-    /// <summary>Returns the kept blocks to the system (for example when the app is paused).</summary>
-    public static void TrimSpares()
-    {
-        List<(nint Pointer, long Capacity)> spares;
-        lock (Spares)
-        {
-            spares = [.. Spares];
-            Spares.Clear();
-        }
-        foreach (var (p, _) in spares) NativeMemory.AlignedFree((void*)p);
-    }
-
     /// <summary>Number of live buffers: tests use it to find leaks.</summary>
     public static int LiveCount => Live.Count;
 

@@ -110,8 +110,8 @@ public sealed class CubemapController : Component
         RenderSettings.Skybox = null;
     }
 
-    /// <summary>Fills the six face textures of the left skybox's six-sided material from a strip file.</summary>
-    public void Load6SidedFromFile(string file)
+    /// <summary>Fills the six face textures of the left skybox's six-sided material from a strip file; false when any could not be filled.</summary>
+    public bool Load6SidedFromFile(string file)
     {
         var material = leftEyeSkybox?.material;
         string[] names = ["_LeftTex", "_RightTex", "_UpTex", "_DownTex", "_FrontTex", "_BackTex"];
@@ -119,8 +119,8 @@ public sealed class CubemapController : Component
         if (handles.Contains(0u))
         {
             Ravo360Plugin.LogWarn("Load6SidedFromFile without a six-sided skybox material");
-            return;
+            return false;
         }
-        Ravo360PluginBase.Fill6SidedFromFile(file, handles);
+        return Ravo360PluginBase.Fill6SidedFromFile(file, handles);
     }
 }

@@ -66,8 +66,6 @@ public sealed class DecodedPanoramaCache
         return new Hold(this, item);
     }
 
-    public bool IsLeased(PanoImageFile item) => leases.ContainsKey(item);
-
     /// <summary>
     /// Trims <see cref="LoadedImages"/> to <see cref="MaxCacheCount"/>, oldest first; the removed items'
     /// buffers are released a few frames later unless they were shown or preloaded again by then.

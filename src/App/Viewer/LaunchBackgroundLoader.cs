@@ -74,13 +74,18 @@ public sealed class LaunchBackgroundLoader : Component
                 data = new PanoTextureData(Cubemap.CreateExternal(GpuTextures.CreateCubemap(CubemapSide, GpuTextures.FullChainLevels(CubemapSide, CubemapSide)), CubemapSide));
                 TexData.SetLoadTextureData(data);
             }
-            Ravo360PluginBase.FillCubemapTextureFromFile(file, data.EngineCubemapPtr());
+            if (!Ravo360PluginBase.FillCubemapTextureFromFile(file, data.EngineCubemapPtr()))
+            {
+                Ravo360Plugin.LogWarn($"[{nameof(LaunchBackgroundLoader)}] cannot show the cube strip {file}");
+                return;
+            }
             TexData.Swap();
             cubemapController.SetTextureData(data);
         }
-        else
+        else if (!cubemapController.Load6SidedFromFile(file))
         {
-            cubemapController.Load6SidedFromFile(file);
+            Ravo360Plugin.LogWarn($"[{nameof(LaunchBackgroundLoader)}] cannot show the cube strip {file}");
+            return;
         }
         cubemapController.Show();
         sphere?.Hide();

@@ -50,18 +50,6 @@ public sealed class GlFence : IDisposable
         return ClientWait(nanoseconds);
     }
 
-    /// <summary>
-    /// Makes the calling thread's context wait on the GPU for the fence without blocking the CPU; commands
-    /// issued afterwards on that context (e.g. draws sampling the uploaded texture) run after the fenced ones.
-    /// </summary>
-    public void GpuWait()
-    {
-        if (!signaled)
-        {
-            RequireGl().WaitSync(RequireSync(), SyncBehaviorFlags.None, TimeoutIgnored);
-        }
-    }
-
     /// <summary>Deletes the sync object. Must run on a thread with a GL context from <see cref="GlContexts"/>.</summary>
     public void Dispose()
     {

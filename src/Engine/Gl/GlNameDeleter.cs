@@ -21,12 +21,6 @@ public static class GlNameDeleter
     /// </summary>
     public static void UseUploadWorker(Action<Action>? enqueue) => uploadWorker = enqueue;
 
-    /// <summary>Names held until <see cref="ViewCovered"/>.</summary>
-    public static int WaitingCount
-    {
-        get { lock (Gate) return WaitingForCover.Count; }
-    }
-
     /// <summary>Releases <paramref name="name"/> by the rule above; 0 is ignored.</summary>
     public static void Release(uint name)
     {

@@ -35,21 +35,6 @@ public static class AppFolders
     }
 
     /// <summary>
-    /// Creates all three folders now. Unlike the properties, which leave failures to whatever
-    /// then tries to use the folder, this throws so startup can report an unusable home.
-    /// </summary>
-    public static void EnsureCreated()
-    {
-        foreach (var folder in new[] { Config, Data, Cache })
-        {
-            string path;
-            lock (Gate) path = folder.Path;
-            Directory.CreateDirectory(path);
-            lock (Gate) if (folder.Path == path) folder.Created = true;
-        }
-    }
-
-    /// <summary>
     /// The XDG rule: an absolute value of the variable wins; an unset, empty or relative one
     /// is ignored in favour of the fallback under the home folder.
     /// </summary>

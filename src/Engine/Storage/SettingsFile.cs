@@ -17,8 +17,6 @@ public sealed class SettingsFile
     private readonly JsonObject _root = [];
     private readonly Dictionary<string, object> _checked = [];
 
-    public IReadOnlyList<string> LoadedFiles => _loaded;
-    private readonly List<string> _loaded = [];
 
     /// <summary>Lays the file over what is loaded. Returns false with a reason when it exists but cannot be used.</summary>
     public bool TryAddLayer(string path, out string? error)
@@ -38,7 +36,6 @@ public sealed class SettingsFile
                 return false;
             }
             Merge(_root, obj);
-            _loaded.Add(path);
             return true;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

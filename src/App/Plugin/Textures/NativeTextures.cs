@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Ravo360.Engine.Gl;
 using Ravo360.Plugin.Imaging;
+using Ravo360.Plugin.Jpeg;
 
 namespace Ravo360.Plugin.Textures;
 
@@ -370,7 +371,7 @@ internal static unsafe class NativeTextures
 
     private static bool IsStrip(string op, string path, int width, int height)
     {
-        if (width > 0 && height == width * StripFaces)
+        if (JpegDecoder.IsCubeStrip(width, height))
         {
             return true;
         }
