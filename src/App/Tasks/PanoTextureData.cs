@@ -89,38 +89,37 @@ public class PanoTextureData
     public void DestoryTextures()
     {
         MainThread.Ensure(nameof(DestoryTextures));
-        var ids = TexIds;
-        Texs = null;
-        TexIds = null;
-        GC.SuppressFinalize(this);
-        if (ids is null || !IsNative) return;
-        foreach (var id in ids) Ravo360Plugin.LogDebug(" destory texture: " + id);
-        Release(ids);
+        foreach (var id in TakeOwnedHandles())
+        {
+            Ravo360Plugin.LogDebug(" destory texture: " + id);
+            GlNameDeleter.Release(id);
+        }
     }
 
     /// <summary>
-    /// Releases owned handles once the view is next covered (a big texture's release stalls a frame);
-    /// for data given up while a fade-in is still closing.
+    /// Like <see cref="DestoryTextures"/>, but the handles are freed once the view is next covered (a big
+    /// texture's release stalls a frame); for data given up while a fade-in is still closing.
     /// </summary>
     public void DestoryTexturesWhenCovered()
     {
         MainThread.Ensure(nameof(DestoryTexturesWhenCovered));
+        foreach (var id in TakeOwnedHandles()) GlNameDeleter.ReleaseWhenCovered(id);
+    }
+
+    /// <summary>Clears both arrays and returns the handles this object owned (none for engine-owned ones).</summary>
+    private uint[] TakeOwnedHandles()
+    {
         var ids = TexIds;
         Texs = null;
         TexIds = null;
         GC.SuppressFinalize(this);
-        if (ids is null || !IsNative) return;
-        foreach (var id in ids) GlNameDeleter.ReleaseWhenCovered(id);
+        return ids is not null && IsNative ? ids : [];
     }
 
     // Dropped without DestoryTextures: the deleter takes the handles from the finalizer's thread too.
     ~PanoTextureData()
     {
-        if (IsNative && TexIds is { } ids) Release(ids);
-    }
-
-    private static void Release(uint[] ids)
-    {
+        if (!IsNative || TexIds is not { } ids) return;
         foreach (var id in ids) GlNameDeleter.Release(id);
     }
 }
