@@ -2,14 +2,13 @@ using System.Diagnostics;
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Engine.Rendering;
 using Xunit;
+using static Ravo360.App.Tests.Plugin.PluginTestSupport;
 
 namespace Ravo360.App.Tests.Scene;
 
 /// <summary>The app under input nobody would type on purpose, but a stuck key or a child at the keyboard does.</summary>
 public class InputStormTests
 {
-    private static readonly string TestData = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../../shared/testdata"));
-
     private static readonly string[] Panoramas =
     [
         "equirect/pannellum_4096x2048_noxmp_progressive.jpg",
@@ -37,7 +36,7 @@ public class InputStormTests
         for (var i = 0; i < 30; i++)
         {
             var folder = Directory.CreateDirectory(app.PathIn($"Pictures/trip{i % 3}")).FullName;
-            File.Copy(Path.Combine(TestData, Panoramas[i % Panoramas.Length]), Path.Combine(folder, $"photo{i:D2}.jpg"));
+            File.Copy(TestData(Panoramas[i % Panoramas.Length]), Path.Combine(folder, $"photo{i:D2}.jpg"));
         }
         var before = app.PathIn("before.png");
         var after = app.PathIn("after.png");
