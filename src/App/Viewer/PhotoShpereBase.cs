@@ -46,6 +46,9 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
 
     public IPanoImageItem? predictionNextItem;
 
+    /// <summary>The preload request still waiting for its decode.</summary>
+    private (PanoImageFile Item, Action<PanoImageFile> Waiter)? preloading;
+
     public DoubleBufferedTextureData TexData { get; } = new();
 
     /// <summary>The decoded panoramas kept in memory and the leases on them.</summary>
@@ -242,9 +245,6 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         Ravo360Plugin.LogDebug("preloading item " + item);
         Preload(item);
     }
-
-    /// <summary>The preload request still waiting for its decode.</summary>
-    private (PanoImageFile Item, Action<PanoImageFile> Waiter)? preloading;
 
     private void Preload(IPanoImageItem item)
     {
