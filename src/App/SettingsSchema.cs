@@ -1,11 +1,13 @@
 using Ravo360.Engine.Storage;
+using Ravo360.Platforms.Storage;
 using Ravo360.Viewer;
 
 namespace Ravo360;
 
 /// <summary>
 /// Every setting the app reads, with its default and allowed range: the one place they are decided.
-/// The command line checks its values against the same entries. The shipped settings file lists the
+/// The command line checks its values against the same entries; the folders are declared beside the
+/// code that reads them. The shipped settings file lists the
 /// same defaults for the user to read; a test keeps the two in agreement.
 /// </summary>
 public static class SettingsSchema
@@ -32,12 +34,6 @@ public static class SettingsSchema
 
     public static readonly Setting<int> MaxCacheCount = new("viewer.maxCacheCount", 4, DecodedPanoramaCache.MinCacheCount, 64);
 
-    public static readonly Setting<string> DataFolder = new("folders.data", "");
-    public static readonly Setting<string> CacheFolder = new("folders.cache", "");
-    public static readonly Setting<string> ExternalCacheFolder = new("folders.externalCache", "");
-    public static readonly Setting<string> DcimFolder = new("folders.dcim", "");
-    public static readonly Setting<string> PicturesFolder = new("folders.pictures", "");
-
     public static readonly Setting<bool> Samples = new("library.samples", true);
     public static readonly Setting<bool> Debug = new("debug", false);
 
@@ -53,5 +49,6 @@ public static class SettingsSchema
     public static readonly Setting<int>[] Ints = [WindowWidth, WindowHeight, WindowMaxFps, MaxCacheCount];
     public static readonly Setting<float>[] Floats = [FieldOfView, KeyTurnSpeed, EyeSeparation, MouseLookSensitivity, GamepadTurnSpeed];
     public static readonly Setting<bool>[] Bools = [WindowFullScreen, WindowVSync, SideBySide, LensCorrection, Samples, Debug];
-    public static readonly Setting<string>[] Strings = [WindowTitle, VrDevice, DeviceModel, DataFolder, CacheFolder, ExternalCacheFolder, DcimFolder, PicturesFolder];
+    public static readonly Setting<string>[] Strings = [WindowTitle, VrDevice, DeviceModel, 
+        FolderSettings.DataSetting, FolderSettings.CacheSetting, FolderSettings.ExternalCacheSetting, FolderSettings.DcimSetting, FolderSettings.PicturesSetting];
 }

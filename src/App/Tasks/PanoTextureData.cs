@@ -106,6 +106,26 @@ public class PanoTextureData
         foreach (var id in TakeOwnedHandles()) GlNameDeleter.ReleaseWhenCovered(id);
     }
 
+    /// <summary>
+    /// <see cref="DestoryTextures"/> (or, with <paramref name="whenCovered"/>, <see cref="DestoryTexturesWhenCovered"/>),
+    /// and the engine cubemap's name too, for data whose loader made that cubemap itself (the viewer and
+    /// the launch background do): nobody else releases it. The cubemap is dropped, so a second call releases nothing.
+    /// </summary>
+    public void DestroyTexturesAndCubemap(bool whenCovered = false)
+    {
+        var cubemapName = IsNative ? 0 : EngineCubemapPtr();
+        cubemap = null;
+        _engineCubemapPtr = 0;
+        if (whenCovered)
+        {
+            DestoryTexturesWhenCovered();
+            GlNameDeleter.ReleaseWhenCovered(cubemapName);
+            return;
+        }
+        DestoryTextures();
+        GlNameDeleter.Release(cubemapName);
+    }
+
     /// <summary>Clears both arrays and returns the handles this object owned (none for engine-owned ones).</summary>
     private uint[] TakeOwnedHandles()
     {

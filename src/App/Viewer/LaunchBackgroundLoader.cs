@@ -157,7 +157,7 @@ public sealed class LaunchBackgroundLoader : Component
                     return;
                 }
                 Ravo360Plugin.LogWarn($"[{nameof(LaunchBackgroundLoader)}] the cubemap could not be filled from \"{ResourceName}\"");
-                Release(data);
+                data.DestroyTexturesAndCubemap();
             }));
         }));
     }
@@ -167,7 +167,7 @@ public sealed class LaunchBackgroundLoader : Component
     {
         if (cubemapController is null || IsDestroyed || Overtaken || TexData.GetRenderTextureData() is not null)
         {
-            Release(data);
+            data.DestroyTexturesAndCubemap();
             return;
         }
         // Into the shown slot: the load slot may hold a photograph's textures still being filled.
@@ -179,14 +179,4 @@ public sealed class LaunchBackgroundLoader : Component
         Shown?.Invoke(this);
     }
 
-    private static void Release(PanoTextureData data)
-    {
-        if (data.IsNative)
-        {
-            data.DestoryTextures();
-            return;
-        }
-        // The engine cubemap wraps a name nobody else releases.
-        if (data.cubemap is not null) GlNameDeleter.Release(data.EngineCubemapPtr());
-    }
 }

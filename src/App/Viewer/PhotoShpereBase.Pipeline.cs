@@ -355,20 +355,12 @@ public partial class PhotoShpereBase
     /// <summary>
     /// Empties the load slot and releases its textures, after any fill still queued for them. Under a
     /// closing cover the release waits until the cover is closed: freeing a big texture stalls the frame
-    /// for tens of milliseconds, which nobody sees then. An engine cubemap wraps a name nobody else releases.
+    /// for tens of milliseconds, which nobody sees then.
     /// </summary>
     private void ReleaseLoadSlot(PanoTextureData slot)
     {
         TexData.SetLoadTextureData(null);
-        var engineCubemap = slot is { IsNative: false, cubemap: not null } ? slot.EngineCubemapPtr() : 0;
-        if (ScreenFader is { FadeState: Fader.eFadeState.FADE_IN })
-        {
-            slot.DestoryTexturesWhenCovered();
-            GlNameDeleter.ReleaseWhenCovered(engineCubemap);
-            return;
-        }
-        slot.DestoryTextures();
-        GlNameDeleter.Release(engineCubemap);
+        slot.DestroyTexturesAndCubemap(whenCovered: ScreenFader is { FadeState: Fader.eFadeState.FADE_IN });
     }
 
     private static void ReleaseNames(uint[] names)

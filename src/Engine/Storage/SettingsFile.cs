@@ -17,7 +17,6 @@ public sealed class SettingsFile
     private readonly JsonObject _root = [];
     private readonly Dictionary<string, object> _checked = [];
 
-
     /// <summary>Lays the file over what is loaded. Returns false with a reason when it exists but cannot be used.</summary>
     public bool TryAddLayer(string path, out string? error)
     {
@@ -47,31 +46,13 @@ public sealed class SettingsFile
 
     public void AddLayer(JsonObject values) => Merge(_root, values);
 
-    public string GetString(string key, string fallback = "") =>
-        Find(key) is JsonValue v && v.TryGetValue<string>(out var s) ? s : fallback;
+    public string GetString(string key, string fallback = "") => ReadOrDefault(key, fallback);
 
-    public int GetInt(string key, int fallback = 0) => Find(key) switch
-    {
-        JsonValue v when v.TryGetValue<int>(out var i) => i,
-        JsonValue v when v.TryGetValue<string>(out var s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) => i,
-        null => fallback,
-        _ => Mismatch(key, fallback),
-    };
+    public int GetInt(string key, int fallback = 0) => ReadOrDefault(key, fallback);
 
-    public float GetFloat(string key, float fallback = 0f) => Find(key) switch
-    {
-        JsonValue v when v.TryGetValue<double>(out var d) => (float)d,
-        JsonValue v when v.TryGetValue<string>(out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) => f,
-        null => fallback,
-        _ => Mismatch(key, fallback),
-    };
+    public float GetFloat(string key, float fallback = 0f) => ReadOrDefault(key, fallback);
 
-    public bool GetBool(string key, bool fallback = false) => Find(key) switch
-    {
-        JsonValue v when v.TryGetValue<bool>(out var b) => b,
-        null => fallback,
-        _ => Mismatch(key, fallback),
-    };
+    public bool GetBool(string key, bool fallback = false) => ReadOrDefault(key, fallback);
 
     public JsonNode? GetNode(string key) => Find(key)?.DeepClone();
 
@@ -79,22 +60,22 @@ public sealed class SettingsFile
     public T Get<T>(Setting<T> setting) where T : notnull
     {
         if (_checked.TryGetValue(setting.Key, out var known)) return (T)known;
-        var value = Find(setting.Key) switch
+        var value = ReadOrDefault(setting.Key, setting.Default);
+        if (!setting.Allows(value))
         {
-            null => setting.Default,
-            var node => Read(setting, node),
-        };
+            Log.Warn(string.Create(CultureInfo.InvariantCulture, $"Setting '{setting.Key}' is {value}, outside {setting.Range}; using {setting.Default}."));
+            value = setting.Default;
+        }
         _checked[setting.Key] = value;
         return value;
     }
 
-    private static T Read<T>(Setting<T> setting, JsonNode node) where T : notnull
+    /// <summary>The key's value converted to <typeparamref name="T"/>; the fallback when it is missing, or with a warning when it has the wrong type.</summary>
+    private T ReadOrDefault<T>(string key, T fallback) => Find(key) switch
     {
-        if (!TryConvert(node, out T value)) return Mismatch(setting.Key, setting.Default);
-        if (setting.Allows(value)) return value;
-        Log.Warn(string.Create(CultureInfo.InvariantCulture, $"Setting '{setting.Key}' is {value}, outside {setting.Range}; using {setting.Default}."));
-        return setting.Default;
-    }
+        null => fallback,
+        var node => TryConvert(node, out T value) ? value : Mismatch(key, fallback),
+    };
 
     private static bool TryConvert<T>(JsonNode node, out T value)
     {

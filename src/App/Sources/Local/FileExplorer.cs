@@ -129,9 +129,7 @@ public class FileExplorer : IPanoImageItemDataSource
         if (kept.Count > 0)
         {
             ResultFiles.AddRange(kept);
-            MoveTrailingFolderLast();
-            PopulateFolders(ResultFiles);
-            ScanCompletionAction?.Invoke(ResultFiles);
+            Publish();
         }
         ScanFolders();
     }
@@ -165,9 +163,7 @@ public class FileExplorer : IPanoImageItemDataSource
             ScaningFiles.Sort();
             ResultFiles.AddRange(ScaningFiles);
             ScaningFiles.Clear();
-            MoveTrailingFolderLast();
-            PopulateFolders(ResultFiles);
-            ScanCompletionAction?.Invoke(ResultFiles);
+            Publish();
         }
         else
         {
@@ -179,9 +175,7 @@ public class FileExplorer : IPanoImageItemDataSource
                 Ravo360Plugin.LogDebug("new pano files found, will always inserted at head, count: " + added.Count);
                 added.Sort();
                 ResultFiles.InsertRange(0, added);
-                MoveTrailingFolderLast();
-                PopulateFolders(ResultFiles);
-                ScanCompletionAction?.Invoke(ResultFiles);
+                Publish();
             }
             else
             {
@@ -191,6 +185,14 @@ public class FileExplorer : IPanoImageItemDataSource
         SaveCurrentDb();
         Loading = false;
         Loaded = true;
+    }
+
+    /// <summary>The library's content changed: the samples go last, the folder tree is rebuilt, and the listener hears of it.</summary>
+    private void Publish()
+    {
+        MoveTrailingFolderLast();
+        PopulateFolders(ResultFiles);
+        ScanCompletionAction?.Invoke(ResultFiles);
     }
 
     /// <summary>Moves the photographs of <see cref="TrailingFolder"/> behind all others, each part keeping its order.</summary>
