@@ -94,6 +94,26 @@ public sealed class BigPictureTests : IDisposable
         }
     }
 
+    /// <summary>A cube strip taller than the largest texture is bounded by its face side: decoded whole, still a strip.</summary>
+    [Fact]
+    public void A_cube_strip_taller_than_the_largest_texture_decodes_whole()
+    {
+        const int side = 3000;
+        var path = _temp.File("strip.jpg");
+        QuadrantsFile(path, side, 6 * side);
+        var px = Ravo360PluginBase.ImageLoadScaleFromFile(path, 1, out var w, out var h);
+        try
+        {
+            Assert.Equal((side, 6 * side), (w, h));
+            AssertColor(px, side / 4, side, QuadrantColours[0]);
+            AssertColor(px, 3 * side / 4, 5 * side, QuadrantColours[3]);
+        }
+        finally
+        {
+            Ravo360PluginBase.FreeData(px);
+        }
+    }
+
     /// <summary>Split top/bottom, each 20000 x 5000 eye made to fit the limit asked for: by 1/2 or 1/4, then resampled.</summary>
     [Theory]
     [InlineData(16384, 10000, 2500)]

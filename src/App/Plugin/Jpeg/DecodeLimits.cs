@@ -40,6 +40,9 @@ internal static class DecodeLimits
     /// </summary>
     public static int TextureSide => GpuTextures.MaxTextureSize is > 0 and var side ? side : AssumedTextureSide;
 
+    /// <summary>The largest cubemap face side, read like <see cref="TextureSide"/>.</summary>
+    public static int CubemapSide => GpuTextures.MaxCubemapSize is > 0 and var side ? side : AssumedTextureSide;
+
     /// <summary>Whether a declared picture can be decoded at all, at any scale: its sides and the library's memory.</summary>
     public static bool CheckDeclared(int width, int height, long coefficientBytes, out string reason)
     {
@@ -86,9 +89,12 @@ internal static class DecodeLimits
         return false;
     }
 
-    /// <summary>As <see cref="TryChooseScale(int, int, JpegScale, int, out JpegScale, out string)"/> for this GL's largest texture.</summary>
+    /// <summary>
+    /// As <see cref="TryChooseScale(int, int, JpegScale, int, out JpegScale, out string)"/> for this GL's
+    /// largest texture (for a cube strip, the largest face that fits a cubemap and a texture alike).
+    /// </summary>
     public static bool TryChooseScale(int width, int height, JpegScale largest, out JpegScale scale, out string reason) =>
-        TryChooseScale(width, height, largest, TextureSide, out scale, out reason);
+        TryChooseScale(width, height, largest, JpegDecoder.IsCubeStrip(width, height) ? Math.Min(TextureSide, CubemapSide) : TextureSide, out scale, out reason);
 
     private static IEnumerable<JpegScale> Candidates(JpegScale largest)
     {
