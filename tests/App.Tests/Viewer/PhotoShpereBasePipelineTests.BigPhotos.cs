@@ -47,5 +47,18 @@ public sealed partial class PhotoShpereBasePipelineTests
             if (ViewerScene.Mismatch(pixel, colour, 10) is { } problem) failures.Add($"pitch {pitch} yaw {yaw}: {problem}");
         }
         Assert.True(failures.Count == 0, string.Join('\n', failures));
+
+        // The frames left the photo's texture bound on the window thread; it is deleted on the upload
+        // worker, and a stale binding there would fail the next test's GL calls that restore it.
+        host.Run(() =>
+        {
+            var gl = GlContexts.Main;
+            for (var unit = 0; unit < 4; unit++)
+            {
+                gl.ActiveTexture(TextureUnit.Texture0 + unit);
+                gl.BindTexture(TextureTarget.Texture2D, 0);
+            }
+            gl.ActiveTexture(TextureUnit.Texture0);
+        });
     }
 }
