@@ -55,6 +55,7 @@ public static class ViewerBench
         var small = Generate(generated, "small", 1, SmallWidth, SmallHeight, hueOffset: 0.5f);
         if (small.Count == 0) return 1;
         string[] pair = [files[0], small[0]];
+        var bigs = ViewerBigReveal.Generate(generated);
 
         var script = Path.Combine(Path.GetTempPath(), $"ravo360-viewer-{id}.txt");
         File.WriteAllLines(script, [$"sleep {BoundSeconds}", "quit"]);
@@ -63,6 +64,7 @@ public static class ViewerBench
         var steps = new List<Step>();
         var idleFrames = new List<double>();
         ViewerBurst? burst = null;
+        ViewerBigReveal? big = null;
         try
         {
             var code = AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings.Path, Width = 1920, Height = 1080 }, measureGpu: true, onStarting: loop =>
@@ -78,9 +80,14 @@ public static class ViewerBench
                 {
                     var now = clock.Elapsed.TotalSeconds;
                     var frameMs = loop.Stats.Milliseconds[^1];
+                    if (big is not null)
+                    {
+                        if (big.Frame(now)) loop.Stop();
+                        return;
+                    }
                     if (burst is not null)
                     {
-                        if (burst.Frame(now)) loop.Stop();
+                        if (burst.Frame(now)) big = new ViewerBigReveal(viewer!, bigs, small[0]);
                         return;
                     }
                     if (viewer is null)
@@ -138,7 +145,7 @@ public static class ViewerBench
                 };
             });
             if (code != 0) return code;
-            if (steps.Count < Steps || burst is null || double.IsNaN(burst.Ratio))
+            if (steps.Count < Steps || burst is null || double.IsNaN(burst.Ratio) || big is not { Complete: true })
             {
                 Console.Error.WriteLine($"viewer: only {steps.Count} of {Steps} steps, and the bursts unfinished, within {BoundSeconds} s");
                 return 1;
@@ -149,6 +156,7 @@ public static class ViewerBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"max_frame_ratio {steps.Max(s => s.MaxFrameMs) / idle:F2}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rss_growth_mb {steps[Steps - 1].RssMb - steps[9].RssMb:F0}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"burst_ratio {burst.Ratio:F2}"));
+            big.Report();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"(idle frame median {idle:F2} ms; {reveals.Count} of {steps.Count} steps revealed; {files.Count} photographs; a single press {burst.SingleSeconds:F3} s)"));
             return 0;

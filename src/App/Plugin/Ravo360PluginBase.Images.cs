@@ -17,7 +17,8 @@ public static partial class Ravo360PluginBase
     {
         try
         {
-            var type = PanoTypeDetector.Detect(path, out var reason);
+            var type = PanoTypeDetector.Detect(path, out var reason, out var warning);
+            if (warning != null) Ravo360Plugin.LogWarn($"DetectPanoType: {path}: header read with a warning: {warning}");
             Ravo360Plugin.LogDebug($"DetectPanoType: {path}: {type} ({reason})");
             return type;
         }
@@ -30,7 +31,8 @@ public static partial class Ravo360PluginBase
 
     /// <summary>
     /// Decodes a JPEG file, scaled by 1/<paramref name="scale"/> (1 = full size; 2, 4 and 8 are exact
-    /// DCT scales, other values take the nearest smaller one the decoder has); null with 0 x 0 when it cannot.
+    /// DCT scales, other values take the nearest smaller one the decoder has), or smaller (1/2, 1/4,
+    /// 1/8) when that would not fit the largest texture; null with 0 x 0 when it cannot.
     /// </summary>
     public static nint ImageLoadScaleFromFile(string path, int scale, out int width, out int height)
     {
@@ -48,7 +50,10 @@ public static partial class Ravo360PluginBase
         }
     }
 
-    /// <summary>Decodes the first <paramref name="length"/> bytes of a JPEG held in memory; null with 0 x 0 when it cannot.</summary>
+    /// <summary>
+    /// Decodes the first <paramref name="length"/> bytes of a JPEG held in memory, at full size or as
+    /// much smaller as the largest texture needs; null with 0 x 0 when it cannot.
+    /// </summary>
     public static nint JpegLoadFromMemory(byte[] bytes, int length, out int width, out int height)
     {
         width = height = 0;
@@ -75,12 +80,13 @@ public static partial class Ravo360PluginBase
         const string op = nameof(ImageLoadAndScaleToSize);
         try
         {
-            if (width <= 0 || height <= 0 || width > JpegDecoder.MaxSide || height > JpegDecoder.MaxSide || (long)width * height > JpegDecoder.MaxPixels)
+            if (width <= 0 || height <= 0 || (long)width * height > DecodeLimits.MaxOutputPixels)
                 return Fail(op, path, $"bad target size {width}x{height}");
             using var bytes = ImageFiles.ReadAll(path, out var error);
             if (bytes == null) return Fail(op, path, error);
             if (!JpegDecoder.TryReadHeader(bytes.Span, out var info, out error)) return Fail(op, path, error);
-            var scale = JpegDecoder.SmallestCovering(info.Width, info.Height, width, height);
+            if (!DecodeLimits.TryCapOutput(info.Width, info.Height, JpegDecoder.SmallestCovering(info.Width, info.Height, width, height), out var scale, out error))
+                return Fail(op, path, error);
             var px = JpegDecoder.Decode(bytes.Span, info, scale, out var w, out var h, out error, out var warning);
             if (px == 0) return Fail(op, path, error);
             if (warning != null) Ravo360Plugin.LogWarn($"{op}: {path}: decoded with a warning (the picture may be incomplete): {warning}");
@@ -166,9 +172,18 @@ public static partial class Ravo360PluginBase
         }
     }
 
-    private static nint DecodeLogged(string op, string name, ReadOnlySpan<byte> jpeg, JpegScale scale, out int width, out int height)
+    /// <summary>
+    /// Decodes at <paramref name="largest"/>, or smaller where the picture would not fit the largest
+    /// texture; says so when it had to scale, and why it could not decode.
+    /// </summary>
+    private static nint DecodeLogged(string op, string name, ReadOnlySpan<byte> jpeg, JpegScale largest, out int width, out int height)
     {
-        var px = JpegDecoder.Decode(jpeg, scale, out width, out height, out var error, out var warning);
+        width = height = 0;
+        if (!JpegDecoder.TryReadHeader(jpeg, out var info, out var error)) return Fail(op, name, error);
+        if (!DecodeLimits.TryChooseScale(info.Width, info.Height, largest, out var scale, out error)) return Fail(op, name, error);
+        if (scale != largest)
+            Ravo360Plugin.LogInfo($"{op}: {name}: {info.Width}x{info.Height} decoded at {scale} to fit the largest texture ({DecodeLimits.TextureSide})");
+        var px = JpegDecoder.Decode(jpeg, info, scale, out width, out height, out error, out var warning);
         if (px == 0)
         {
             width = height = 0;

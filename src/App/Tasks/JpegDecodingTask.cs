@@ -50,7 +50,7 @@ public class JpegDecodingTask : AsyncTask
 
     public override void OnPostExecute() => Delegate?.Invoke(this);
 
-    /// <summary>The decode of one file at scale 1; a seam for tests.</summary>
+    /// <summary>The decode of one file at scale 1 (smaller only where it would not fit the largest texture); a seam for tests.</summary>
     internal virtual nint LoadImage(string path, out int width, out int height) =>
         Ravo360PluginBase.ImageLoadScaleFromFile(path, 1, out width, out height);
 }

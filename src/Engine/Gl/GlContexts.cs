@@ -95,6 +95,7 @@ public static unsafe class GlContexts
             var gl = GL.GetApi(Glx.GetProcAddress);
             Rendering.GlState.ApplyContextDefaults(gl);
             main = new MainContext(display, context, screen, Glx.IsDirect(display, context) != 0, thread, gl, (nint)createContext, unavailable);
+            GpuTextures.ReadLimits();
             return gl;
         }
     }

@@ -69,11 +69,21 @@ public static unsafe class GpuTextures
         return 1 + (int)Math.Log2(Math.Max(width, height));
     }
 
-    /// <summary>GL_MAX_TEXTURE_SIZE, read once from the calling thread's context; 0 when it has none and it was never read.</summary>
+    /// <summary>
+    /// GL_MAX_TEXTURE_SIZE: read on the window thread as its context is captured (<see cref="ReadLimits"/>),
+    /// so threads without a context (decoders) see it too; 0 when no context was ever seen.
+    /// </summary>
     public static int MaxTextureSize => maxTextureSize != 0 ? maxTextureSize : maxTextureSize = QueryInteger(GetPName.MaxTextureSize);
 
     /// <summary>GL_MAX_CUBE_MAP_TEXTURE_SIZE, read like <see cref="MaxTextureSize"/>.</summary>
     public static int MaxCubemapSize => maxCubemapSize != 0 ? maxCubemapSize : maxCubemapSize = QueryInteger(GetPName.MaxCubeMapTextureSize);
+
+    /// <summary>Reads both size limits from the calling thread's context, once; later reads on any thread see them.</summary>
+    internal static void ReadLimits()
+    {
+        _ = MaxTextureSize;
+        _ = MaxCubemapSize;
+    }
 
     /// <summary>Names queued by <see cref="Delete"/> on threads without a context, not yet deleted.</summary>
     public static int PendingDeletions => PendingDeletion.Count;

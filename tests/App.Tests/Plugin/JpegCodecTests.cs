@@ -161,8 +161,8 @@ public sealed class JpegCodecTests : IDisposable
     }
 
     [Theory]
-    [InlineData(16385, 16)]
-    [InlineData(16384, 16384)] // each side allowed, the pixel count is not
+    [InlineData(65501, 16)] // over the library's limit; larger than a texture alone is decoded smaller (BigPictureTests)
+    [InlineData(16, 65501)]
     [InlineData(65535, 65535)]
     public void Absurd_declared_sizes_are_refused(int w, int h)
     {

@@ -95,6 +95,48 @@ internal static unsafe class PluginTestSupport
 
     public static byte[] Solid(int w, int h, byte r, byte g, byte b) => Jpeg(w, h, (_, _) => (r, g, b));
 
+    /// <summary>The colours of <see cref="QuadrantsFile"/>: top left, top right, bottom left, bottom right.</summary>
+    public static readonly (byte R, byte G, byte B)[] QuadrantColours = [(220, 30, 30), (30, 200, 40), (40, 50, 210), (240, 240, 240)];
+
+    /// <summary>
+    /// A width x height JPEG file of four flat quadrants (<see cref="QuadrantColours"/>), filled a row
+    /// at a time, so a picture larger than any texture is made in about a second.
+    /// </summary>
+    public static void QuadrantsFile(string path, int w, int h)
+    {
+        var p = NativeBuffers.Allocate(w, h);
+        Assert.NotEqual(0, p);
+        try
+        {
+            static uint Rgba((byte R, byte G, byte B) c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | 0xFF000000u;
+            for (var y = 0; y < h; y++)
+            {
+                var top = y < h / 2 ? 0 : 2;
+                var row = new Span<uint>((uint*)p + (long)y * w, w);
+                row[..(w / 2)].Fill(Rgba(QuadrantColours[top]));
+                row[(w / 2)..].Fill(Rgba(QuadrantColours[top + 1]));
+            }
+            Assert.True(Ravo360PluginBase.WriteAsJpeg(path, p, w, h));
+        }
+        finally
+        {
+            NativeBuffers.Free(p);
+        }
+    }
+
+    private static readonly Lazy<string> s_wide = new(() =>
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"ravo360-test-wide-{Environment.ProcessId}.jpg");
+        QuadrantsFile(path, WideWidth, WideHeight);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => File.Delete(path);
+        return path;
+    });
+
+    public const int WideWidth = 20000, WideHeight = 10000;
+
+    /// <summary>A 20000 x 10000 quadrant panorama, wider than this GL's largest texture; made once per test run.</summary>
+    public static string WidePanorama => s_wide.Value;
+
     /// <summary>An APP1 segment: marker, length, payload.</summary>
     public static byte[] App1(params byte[][] parts)
     {

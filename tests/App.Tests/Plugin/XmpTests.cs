@@ -327,11 +327,13 @@ public sealed class XmpTests : IDisposable
     private sealed class HeaderOnlyStream(byte[] jpeg) : Stream
     {
         private readonly MemoryStream _inner = new(jpeg);
-        private readonly int _limit = ScanStart(jpeg) + 4;
+        private readonly int _limit = ScanDataStart(jpeg);
 
-        private static int ScanStart(byte[] b)
+        /// <summary>Where the compressed data begins: after the scan header (marker, length and its fields).</summary>
+        private static int ScanDataStart(byte[] b)
         {
-            for (var i = 2; i + 1 < b.Length; i++) if (b[i] == 0xFF && b[i + 1] == 0xDA) return i;
+            for (var i = 2; i + 3 < b.Length; i++)
+                if (b[i] == 0xFF && b[i + 1] == 0xDA) return i + 2 + (b[i + 2] << 8 | b[i + 3]);
             return b.Length;
         }
 

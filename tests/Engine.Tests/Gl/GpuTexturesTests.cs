@@ -14,6 +14,23 @@ public sealed unsafe class GpuTexturesTests
     private readonly GlTestHost host = GlTestHost.Instance;
 
     /// <summary>
+    /// Decoders choose their scale from the largest texture on threads without a GL context: the limits
+    /// are read as the window's context is captured, so such a thread sees the real values, not 0.
+    /// </summary>
+    [Fact]
+    public void The_size_limits_are_the_windows_and_seen_by_threads_without_a_context()
+    {
+        host.EnsureAvailable();
+        (int texture, int cube) real = host.Run(() => (GlContexts.Main.GetInteger(GetPName.MaxTextureSize), GlContexts.Main.GetInteger(GetPName.MaxCubeMapTextureSize)));
+        (int, int) seen = (0, 0);
+        var thread = new Thread(() => seen = (GpuTextures.MaxTextureSize, GpuTextures.MaxCubemapSize));
+        thread.Start();
+        thread.Join();
+        Assert.True(real.texture > 0 && real.cube > 0);
+        Assert.Equal(real, seen);
+    }
+
+    /// <summary>
     /// 4096 x 1024 is 16 MiB, so level 0 goes up in two strips; reading it back shows the strips joined
     /// in the right place. Levels are clamped to the full chain and uploads are checked against it.
     /// </summary>

@@ -36,7 +36,10 @@ internal static class Thumbnails
             rx += (rw - sq) / 2;
             ry += (rh - sq) / 2;
 
-            var scale = JpegDecoder.SmallestCovering((int)Math.Ceiling(sq), (int)Math.Ceiling(sq), side, side);
+            // A panorama larger than any texture still makes its thumbnail: the covering scale, smaller
+            // where that would be more than the decoder's output limit.
+            var covering = JpegDecoder.SmallestCovering((int)Math.Ceiling(sq), (int)Math.Ceiling(sq), side, side);
+            if (!DecodeLimits.TryCapOutput(info.Width, info.Height, covering, out var scale, out error)) return Warn(op, source, error);
             px = JpegDecoder.Decode(bytes.Span, info, scale, out var w, out var h, out error, out var warning);
             if (px == 0) return Warn(op, source, error);
             if (warning != null) Ravo360Plugin.LogWarn($"{op}: {source}: decoded with a warning: {warning}");

@@ -3,8 +3,11 @@ using System.Runtime.InteropServices;
 
 namespace Ravo360.Plugin.Jpeg;
 
-/// <summary>What a JPEG's header says: its size, subsampling and colour space (TJSAMP_*, TJCS_*).</summary>
-internal readonly record struct JpegInfo(int Width, int Height, int Subsamp, int Colorspace);
+/// <summary>
+/// What a JPEG's header says: its size, subsampling and colour space (TJSAMP_*, TJCS_*), and the bytes
+/// of the whole-picture coefficient buffer the library keeps while decoding it (0 for a picture in one scan).
+/// </summary>
+internal readonly record struct JpegInfo(int Width, int Height, int Subsamp, int Colorspace, long CoefficientBytes = 0);
 
 /// <summary>
 /// JPEG decoding through TurboJPEG, straight into a <see cref="NativeBuffers"/> buffer (no copy).
@@ -12,16 +15,11 @@ internal readonly record struct JpegInfo(int Width, int Height, int Subsamp, int
 /// to RGB in place (Adobe's inverted CMYK, as real files store it). Cube strips are decoded so that no
 /// face takes colour from another (<see cref="IsCubeStrip"/>). Truncated or slightly corrupt
 /// files decode with a warning to the part the library could recover. Failures come back as 0 with
-/// a reason; nothing throws for bad data.
+/// a reason; nothing throws for bad data. What it takes, and how much memory a decode may cost, is
+/// <see cref="DecodeLimits"/>.
 /// </summary>
 internal static unsafe class JpegDecoder
 {
-    /// <summary>Largest width or height accepted from a header.</summary>
-    public const int MaxSide = 16384;
-
-    /// <summary>Largest declared pixel count accepted (16384 x 8192: a 512 MiB RGBA buffer).</summary>
-    public const long MaxPixels = 16384L * 8192;
-
     private static JpegScale[]? s_factors;
 
     /// <summary>The library's scaling factors of at most 1/1, largest first.</summary>
@@ -87,6 +85,10 @@ internal static unsafe class JpegDecoder
             error = jpeg.Length == 0 ? "empty file" : "not a JPEG (no start-of-image marker)";
             return false;
         }
+        // The frame as the segments declare it, checked before the library allocates anything for it.
+        var frame = ReadFrame(jpeg);
+        var coefficients = frame?.WholePictureCoefficientBytes() ?? 0;
+        if (frame is { HasFrame: true } && !DecodeLimits.CheckDeclared(frame.Width, frame.Height, coefficients, out error)) return false;
         var handle = TurboJpegHandles.Decompressor(out var herr);
         if (handle == 0)
         {
@@ -109,13 +111,25 @@ internal static unsafe class JpegDecoder
             error = $"no picture: the header ends without a frame (size {w}x{h})";
             return false;
         }
-        if (w > MaxSide || h > MaxSide || (long)w * h > MaxPixels)
+        if (frame is not { HasFrame: true })
         {
-            error = $"declared size {w}x{h} is over the limit ({MaxSide} a side, {MaxPixels} pixels)";
-            return false;
+            // The library found a frame the segment walk did not: assume the costliest layout, every
+            // component at full size in several scans.
+            var components = cs switch { TurboJpegNative.ColorspaceGray => 1, TurboJpegNative.ColorspaceCmyk or TurboJpegNative.ColorspaceYcck => 4, _ => 3 };
+            coefficients = 2L * w * h * components;
         }
-        info = new JpegInfo(w, h, sub, cs);
+        if (!DecodeLimits.CheckDeclared(w, h, coefficients, out error)) return false;
+        info = new JpegInfo(w, h, sub, cs, coefficients);
         return true;
+    }
+
+    private static Xmp.JpegHeader? ReadFrame(ReadOnlySpan<byte> jpeg)
+    {
+        fixed (byte* p = jpeg)
+        {
+            using var stream = new UnmanagedMemoryStream(p, jpeg.Length);
+            return Xmp.JpegHeaderReader.Read(stream, out _, keepXmp: false);
+        }
     }
 
     /// <summary>
@@ -144,6 +158,11 @@ internal static unsafe class JpegDecoder
         }
         var sw = scale.Apply(info.Width);
         var sh = scale.Apply(info.Height);
+        if ((long)sw * sh > DecodeLimits.MaxOutputPixels)
+        {
+            error = $"{info.Width}x{info.Height} at {scale} would be {sw}x{sh}, over the limit of {DecodeLimits.MaxOutputPixels} pixels";
+            return 0;
+        }
         var buffer = NativeBuffers.Allocate(sw, sh);
         if (buffer == 0)
         {

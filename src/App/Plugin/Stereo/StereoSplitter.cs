@@ -16,7 +16,8 @@ namespace Ravo360.Plugin.Stereo;
 /// </list>
 /// Too large an eye is decoded at DCT scale 1/2, then 1/4 ("quarter downsizing"), until it fits; one
 /// still too large after 1/4 (or with quarter downsizing off) is area-resampled to fit, keeping its
-/// shape. Both eye files are encoded before either is written, each is written whole, and a failure
+/// shape. The limit is the one asked for, or this GL's largest texture when that is smaller; a
+/// picture whose decode would be over the decoder's output limit is decoded smaller still (down to 1/8). Both eye files are encoded before either is written, each is written whole, and a failure
 /// leaves neither behind.
 /// </summary>
 internal static unsafe class StereoSplitter
@@ -30,7 +31,7 @@ internal static unsafe class StereoSplitter
     public static Result? Split(string path, string folder, int maxTextureSize, bool quarterDownsize, bool expandToFull, out string error)
     {
         if (string.IsNullOrEmpty(folder)) { error = "no output folder"; return null; }
-        var max = maxTextureSize > 0 ? Math.Min(maxTextureSize, JpegDecoder.MaxSide) : JpegDecoder.MaxSide;
+        var max = maxTextureSize > 0 ? Math.Min(maxTextureSize, DecodeLimits.TextureSide) : DecodeLimits.TextureSide;
         using var file = ImageFiles.ReadAll(path, out error);
         if (file == null) return null;
         var bytes = file.Span;
@@ -137,16 +138,22 @@ internal static unsafe class StereoSplitter
         return result;
     }
 
-    /// <summary>The DCT scale for a width x height picture whose eye is width x (height / eyeDivisor).</summary>
-    private static JpegScale FitScale(int width, int height, int eyeDivisor, int max, bool quarterDownsize)
+    /// <summary>
+    /// The DCT scale for a width x height picture whose eye is width x (height / eyeDivisor): 1/2 or 1/4
+    /// when that makes the eye fit, and smaller where the decoded picture would be over the decoder's output limit.
+    /// </summary>
+    private static bool TryFitScale(int width, int height, int eyeDivisor, int max, bool quarterDownsize, out JpegScale scale, out string error)
     {
-        if (width <= max && height / eyeDivisor <= max) return JpegScale.One;
-        if (!quarterDownsize) return JpegScale.One;
-        foreach (var f in new[] { new JpegScale(1, 2), new JpegScale(1, 4) })
+        var fit = JpegScale.One;
+        if ((width > max || height / eyeDivisor > max) && quarterDownsize)
         {
-            if (f.Apply(width) <= max && f.Apply(height) / eyeDivisor <= max) return f;
+            fit = new JpegScale(1, 4);
+            foreach (var f in new[] { new JpegScale(1, 2), new JpegScale(1, 4) })
+            {
+                if (f.Apply(width) <= max && f.Apply(height) / eyeDivisor <= max) { fit = f; break; }
+            }
         }
-        return new JpegScale(1, 4);
+        return DecodeLimits.TryCapOutput(width, height, fit, out scale, out error);
     }
 
     private static (int W, int H) FitInside(int w, int h, int max)
@@ -160,7 +167,7 @@ internal static unsafe class StereoSplitter
     private static (Eye Eye, EdgeAvgInfo Edges)? PrepareEye(byte[] jpeg, int max, bool quarterDownsize, bool wantEdges, out string error)
     {
         if (!JpegDecoder.TryReadHeader(jpeg, out var info, out error)) return null;
-        var scale = FitScale(info.Width, info.Height, 1, max, quarterDownsize);
+        if (!TryFitScale(info.Width, info.Height, 1, max, quarterDownsize, out var scale, out error)) return null;
         var fitsAsIs = info.Width <= max && info.Height <= max;
         if (fitsAsIs && !wantEdges) return (new Eye(jpeg, info.Width, info.Height), default);
         var px = JpegDecoder.Decode(jpeg, info, scale, out var w, out var h, out error, out var warning);
@@ -168,7 +175,7 @@ internal static unsafe class StereoSplitter
         if (warning != null) Ravo360Plugin.LogWarn($"[StereoSplitter] eye decoded with a warning: {warning}");
         try
         {
-            if (fitsAsIs) return (new Eye(jpeg, w, h), EdgeAverages.Compute(px, w * 4, w, h));
+            if (fitsAsIs) return (new Eye(jpeg, info.Width, info.Height), EdgeAverages.Compute(px, w * 4, w, h));
             return EncodeFitted(px, w * 4, w, h, max, wantEdges, out error);
         }
         finally
@@ -205,7 +212,7 @@ internal static unsafe class StereoSplitter
     {
         if (!JpegDecoder.TryReadHeader(jpeg, out var info, out error)) return null;
         if (info.Height < 2) { error = $"{info.Width}x{info.Height} is too small to split"; return null; }
-        var scale = FitScale(info.Width, info.Height, 2, max, quarterDownsize);
+        if (!TryFitScale(info.Width, info.Height, 2, max, quarterDownsize, out var scale, out error)) return null;
         var px = JpegDecoder.Decode(jpeg, info, scale, out var w, out var h, out error, out var warning);
         if (px == 0) return null;
         if (warning != null) Ravo360Plugin.LogWarn($"[StereoSplitter] decoded with a warning: {warning}");

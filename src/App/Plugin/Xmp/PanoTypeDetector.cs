@@ -16,7 +16,8 @@ namespace Ravo360.Plugin.Xmp;
 /// </list>
 /// Anything else, and anything this decoder could not decode (no frame before the first scan,
 /// precision other than 8 bits, lossless or hierarchical coding, a size over the decoder's limits),
-/// is PanoMediaTypeUnknown.
+/// is PanoMediaTypeUnknown. A picture larger than the largest texture counts as decodable when the
+/// decoder can scale it down to fit (<see cref="Jpeg.DecodeLimits"/>).
 /// </summary>
 internal static class PanoTypeDetector
 {
@@ -26,8 +27,10 @@ internal static class PanoTypeDetector
     /// <summary>Small: each skipped extended chunk costs one buffer fill to read its few head bytes.</summary>
     private const int DetectionBufferSize = 4096;
 
-    public static PanoMediaType Detect(string path, out string reason)
+    /// <summary>The kind of the file's picture; <paramref name="warning"/> tells what had to be skipped to read its header.</summary>
+    public static PanoMediaType Detect(string path, out string reason, out string? warning)
     {
+        warning = null;
         try
         {
             using var handle = Jpeg.ImageFiles.Open(path, out var refused);
@@ -52,6 +55,7 @@ internal static class PanoTypeDetector
                 reason = error;
                 return PanoMediaType.PanoMediaTypeUnknown;
             }
+            warning = header.Warning;
             return Detect(header, xmp, out reason);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -69,10 +73,10 @@ internal static class PanoTypeDetector
         else if (!h.ReachedScan) reason = "no scan after the header";
         else if (h.Precision != 8) reason = $"{h.Precision}-bit samples are not supported";
         else if (h.FrameType is not (0 or 1 or 2 or 9 or 10)) reason = $"frame type SOF{h.FrameType} is not supported";
-        else if (h.Width <= 0 || h.Height <= 0) reason = $"size {h.Width}x{h.Height}";
-        else if (h.Width > Jpeg.JpegDecoder.MaxSide || h.Height > Jpeg.JpegDecoder.MaxSide || (long)h.Width * h.Height > Jpeg.JpegDecoder.MaxPixels)
-            reason = $"declared size {h.Width}x{h.Height} is over the limit";
-        return reason.Length == 0;
+        if (reason.Length > 0) return false;
+        // The decoder's own limits: the same picture it would refuse, or scale down to fit.
+        return Jpeg.DecodeLimits.CheckDeclared(h.Width, h.Height, h.WholePictureCoefficientBytes(), out reason)
+            && Jpeg.DecodeLimits.TryChooseScale(h.Width, h.Height, Jpeg.JpegScale.One, out _, out reason);
     }
 
     public static PanoMediaType Detect(JpegHeader h, PanoXmp x, out string reason)
