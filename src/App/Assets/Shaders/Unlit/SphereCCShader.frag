@@ -2,38 +2,68 @@
 #undef _MainTex
 #undef _HeightRaito
 #undef _TopYRaito
-in vec2 v_Uv;
+in vec3 v_Dir;
 uniform sampler2D _MainTex;
 uniform vec4 _TopPolarAvg;
 uniform vec4 _BottomPolarAvg;
+uniform vec4 _LeftEdgeAvg;
+uniform vec4 _RightEdgeAvg;
 uniform float _TopYRaito;
 uniform float _HeightRaito;
+uniform float _LeftXRaito;
+uniform float _WidthRaito;
 out vec4 fragColor;
 
-// Weights the u derivative by cos(latitude) so the mip level follows the footprint on the sphere
-// (the pole rings' triangles sweep u across the whole image).
-vec4 sampleSphere(sampler2D tex, vec2 uv, vec2 gradUv, float rowV)
+// As in SphereShader: the picture coordinate of the full panorama for a mesh direction.
+vec2 sphereUv(vec3 d)
 {
-    float c = cos((0.5 - rowV) * 3.14159265);
-    vec2 dx = dFdx(gradUv), dy = dFdy(gradUv);
-    dx.x *= c;
-    dy.x *= c;
-    return textureGrad(tex, uv, dx, dy);
+    float u = fract(atan(d.z, d.x) / 6.28318531 - 0.25);
+    float v = 0.5 - asin(clamp(d.y / length(d), -1.0, 1.0)) / 3.14159265;
+    return vec2(1.0 - u, v);
 }
 
-// Half width of the soft edge, as a share of the full height.
+void sphereGrad(vec2 uv, out vec2 dx, out vec2 dy)
+{
+    dx = dFdx(uv);
+    dy = dFdy(uv);
+    dx.x -= floor(dx.x + 0.5);
+    dy.x -= floor(dy.x + 0.5);
+    float c = cos((0.5 - uv.y) * 3.14159265);
+    dx.x *= c;
+    dy.x *= c;
+}
+
+// Half widths of the soft edge: 0.02 of the full height, and the same angle across the width.
 const float Blend = 0.02;
+const float BlendU = 0.01;
 
 void main()
 {
-    // v_Uv.y: 0 at the top pole, 1 at the bottom. The photo covers [top, top + height] of that.
-    float y = v_Uv.y;
-    float top = _TopYRaito;
-    float bottom = _TopYRaito + _HeightRaito;
-    float h = max(_HeightRaito, 1e-5);
-    float bandV = (y - top) / h;
-    vec3 photo = sampleSphere(_MainTex, vec2(v_Uv.x, clamp(bandV, 0.0, 1.0)), vec2(v_Uv.x, bandV), y).rgb;
-    vec3 c = mix(_TopPolarAvg.rgb, photo, smoothstep(top - Blend, top + Blend, y));
-    c = mix(c, _BottomPolarAvg.rgb, smoothstep(bottom - Blend, bottom + Blend, y));
-    fragColor = vec4(c, 1.0);
+    // The photo covers [left, left + width] x [top, top + height] of the full panorama (u from its left
+    // edge, v from its top). Outside it the sphere shows the edge colours: the top edge's above, the
+    // bottom edge's below, and across a gap in yaw the right edge's colour turning into the left's.
+    vec2 full = sphereUv(v_Dir), dx, dy;
+    sphereGrad(full, dx, dy);
+    float top = _TopYRaito, h = max(_HeightRaito, 1e-5), bottom = top + h;
+    float w = clamp(_WidthRaito, 1e-5, 1.0);
+    bool fullWidth = w >= 1.0;
+
+    // t: the way round from the crop's left edge, so a crop touching the seam stays whole.
+    float t = fullWidth ? full.x : fract(full.x - _LeftXRaito);
+    bool inside = t <= w;
+    float bandU = fullWidth ? full.x : inside ? t / w : (1.0 - t < t - w ? 0.0 : 1.0);
+    float bandV = clamp((full.y - top) / h, 0.0, 1.0);
+    vec3 photo = textureGrad(_MainTex, vec2(bandU, bandV), vec2(dx.x / w, dx.y / h), vec2(dy.x / w, dy.y / h)).rgb;
+
+    // How much of the photo shows: 1 inside, 0 outside, soft across each edge that lies inside the sphere.
+    float across = fullWidth ? 1.0 : smoothstep(-BlendU, BlendU, inside ? min(t, w - t) : -min(t - w, 1.0 - t));
+    float above = top > 0.0 ? smoothstep(top - Blend, top + Blend, full.y) : 1.0;
+    float below = bottom < 1.0 ? 1.0 - smoothstep(bottom - Blend, bottom + Blend, full.y) : 1.0;
+
+    // Across the gap, from the crop's right edge (t = w) round to its left edge (t = 1); inside, the nearer edge.
+    float g = inside ? (t < 0.5 * w ? 1.0 : 0.0) : (t - w) / max(1.0 - w, 1e-5);
+    vec3 side = mix(_RightEdgeAvg.rgb, _LeftEdgeAvg.rgb, smoothstep(0.0, 1.0, g));
+    vec3 fill = mix(_TopPolarAvg.rgb, side, above);
+    fill = mix(_BottomPolarAvg.rgb, fill, below);
+    fragColor = vec4(mix(fill, photo, across * above * below), 1.0);
 }
