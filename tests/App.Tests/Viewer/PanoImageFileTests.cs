@@ -115,6 +115,36 @@ public sealed class PanoImageFileTests : PoolTestBase, IDisposable
         AssertEyes(item, eyes);
     }
 
+    /// <summary>
+    /// A phone's partial photo sphere with GPano written for a capture four times the stored size: 180 x 60
+    /// degrees at heading -90 to 90 and latitude 45 to -15, stored at 400 x 133 (declared 1600 x 533 of
+    /// 3200 x 1600), red above green above blue so the edge colours tell top from bottom.
+    /// </summary>
+    [Fact]
+    public void A_single_file_with_GPano_gets_its_crop_scaled_to_the_header_size_its_edge_colours_and_pose_from_the_decode()
+    {
+        var path = _temp.Write("partial.jpg", WithSegments(Jpeg(400, 132, (_, y) => y < 8 ? Red : y < 124 ? Green : Blue), XmpSegment(StandardPacket(
+            "GPano:ProjectionType=\"equirectangular\" GPano:CroppedAreaLeftPixels=\"800\" GPano:CroppedAreaTopPixels=\"400\" " +
+            "GPano:CroppedAreaImageWidthPixels=\"1600\" GPano:CroppedAreaImageHeightPixels=\"528\" GPano:FullPanoWidthPixels=\"3200\" " +
+            "GPano:FullPanoHeightPixels=\"1600\" GPano:PoseHeadingDegrees=\"200\" GPano:PosePitchDegrees=\"4\" GPano:PoseRollDegrees=\"-3\" " +
+            "GPano:InitialViewHeadingDegrees=\"230\""))));
+        Assert.Equal(PanoMediaType.NormalPanoWithGMeta, DetectPanoType(path));
+        var item = Item(path, PanoMediaType.NormalPanoWithGMeta);
+        Assert.Equal(1, DecodeToEnd(item));
+
+        AssertEyes(item, Green);
+        Assert.Equal(new GPanoMeta
+        {
+            GPano_CroppedAreaLeftPixels = 200, GPano_CroppedAreaTopPixels = 100,
+            GPano_CroppedAreaImageWidthPixels = 400, GPano_CroppedAreaImageHeightPixels = 132,
+            GPano_FullPanoWidthPixels = 800, GPano_FullPanoHeightPixels = 400, GPano_InitialViewHeadingDegrees = 230,
+        }, item.PanoMeta);
+        Assert.InRange(item.avgInfo.Top.r, 200, 240);
+        Assert.InRange(item.avgInfo.Bottom.b, 190, 230);
+        Assert.InRange(item.avgInfo.Left.g, 150, 200);
+        Assert.Equal((200f, 4f, -3f, 30f), (item.Pose.HeadingDegrees, item.Pose.PitchDegrees, item.Pose.RollDegrees, item.Pose.InitialPictureHeading));
+    }
+
     [Fact]
     public void Requests_during_a_decode_share_it_and_are_answered_in_order()
     {

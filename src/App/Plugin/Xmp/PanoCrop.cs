@@ -4,7 +4,8 @@ namespace Ravo360.Plugin.Xmp;
 /// The GPano crop and pose of a panorama, checked, and the crop scaled to the pixels actually stored:
 /// GPano sizes often describe the full-resolution capture (or one eye of a pair) rather than the file.
 /// A crop that cannot be believed (a size of zero or less, a negative or missing offset where the crop
-/// is narrower than the whole, a crop larger than the full panorama or reaching outside it, sides over
+/// is narrower than the whole, a crop larger than the full panorama or reaching outside it (above or
+/// below; in yaw a crop may run round past the right edge), sides over
 /// <see cref="MaxSide"/>) is dropped with a warning and the photo is shown as a full sphere.
 /// </summary>
 internal static class PanoCrop
@@ -60,7 +61,8 @@ internal static class PanoCrop
         long fullW = x.FullPanoWidthPixels ?? cropW;
         long fullH = x.FullPanoHeightPixels ?? cropH;
         if (cropW > fullW || cropH > fullH) return $"{cropW}x{cropH} is larger than the full panorama {fullW}x{fullH}";
-        if ((x.CroppedAreaLeftPixels ?? 0) + cropW > fullW || (x.CroppedAreaTopPixels ?? 0) + cropH > fullH) return "reaches outside the full panorama";
+        // Yaw goes round: a crop may run past the right edge into the left. Pitch does not.
+        if ((x.CroppedAreaLeftPixels ?? 0) >= fullW || (x.CroppedAreaTopPixels ?? 0) + cropH > fullH) return "reaches outside the full panorama";
         if (x.CroppedAreaLeftPixels is null && cropW < fullW) return "gives no left offset for a partial width";
         if (x.CroppedAreaTopPixels is null && cropH < fullH) return "gives no top offset for a partial height";
         // The scaled full size must stay an ordinary number of pixels.

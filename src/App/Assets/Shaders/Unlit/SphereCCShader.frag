@@ -48,10 +48,10 @@ void main()
     float w = clamp(_WidthRaito, 1e-5, 1.0);
     bool fullWidth = w >= 1.0;
 
-    // t: the way round from the crop's left edge, so a crop touching the seam stays whole.
-    float t = fullWidth ? full.x : fract(full.x - _LeftXRaito);
-    bool inside = t <= w;
-    float bandU = fullWidth ? full.x : inside ? t / w : (1.0 - t < t - w ? 0.0 : 1.0);
+    // t: the way round from the crop's left edge, so a crop running past the seam stays whole.
+    float t = fract(full.x - _LeftXRaito);
+    bool inside = fullWidth || t <= w;
+    float bandU = inside ? t / w : (1.0 - t < t - w ? 0.0 : 1.0);
     float bandV = clamp((full.y - top) / h, 0.0, 1.0);
     vec3 photo = textureGrad(_MainTex, vec2(bandU, bandV), vec2(dx.x / w, dx.y / h), vec2(dy.x / w, dy.y / h)).rgb;
 
