@@ -39,30 +39,27 @@ public sealed class PartialPanoramaViewTests
     /// <summary>Green photo whose red rises across it and whose blue marks the eye.</summary>
     private static (int R, int G, int B) PhotoColour(float across, int blue) => ((int)MathF.Round(40 + (160 * across)), 160, blue);
 
-    // Heading and latitude looked at, and what must be there: the photo (at its share across), or an edge colour.
-    public static TheoryData<string, float, float, float> Probes => new()
-    {
-        { "photo, near its left edge", -84, 15, 6 / 180f },
-        { "photo, centre", 0, 15, 0.5f },
-        { "photo, near its right edge", 84, 15, 174 / 180f },
-        { "photo, near its top", 0, 40, 0.5f },
-        { "photo, near its bottom", 0, -10, 0.5f },
-        { "above the crop", 0, 52, -1 },
-        { "below the crop", 0, -22, -2 },
-        { "right of the crop", 97, 15, -3 },
-        { "left of the crop", -97, 15, -4 },
-        { "behind, half way round the gap", 180, 15, -5 },
-    };
+    private static readonly (int R, int G, int B) Top = (240, 20, 200), Bottom = (20, 220, 220), Left = (250, 200, 0), Right = (0, 0, 250);
 
-    private static (int R, int G, int B) Expected(float what, int blue) => what switch
-    {
-        -1 => (240, 20, 200),
-        -2 => (20, 220, 220),
-        -3 => (0, 0, 250),
-        -4 => (250, 200, 0),
-        -5 => (125, 100, 125),
-        _ => PhotoColour(what, blue),
-    };
+    private static (int R, int G, int B) Mix((int R, int G, int B) a, (int R, int G, int B) b) => ((a.R + b.R) / 2, (a.G + b.G) / 2, (a.B + b.B) / 2);
+
+    // Heading and latitude looked at, and what must be there for the eye whose photo has that blue: the
+    // photo (at its share across), an edge colour, or on an edge half of each.
+    private static readonly (string What, float Heading, float Latitude, Func<int, (int, int, int)> Colour)[] Probes =
+    [
+        ("photo, near its left edge", -84, 15, blue => PhotoColour(6 / 180f, blue)),
+        ("photo, centre", 0, 15, blue => PhotoColour(0.5f, blue)),
+        ("photo, near its right edge", 84, 15, blue => PhotoColour(174 / 180f, blue)),
+        ("photo, near its top", 0, 40, blue => PhotoColour(0.5f, blue)),
+        ("photo, near its bottom", 0, -10, blue => PhotoColour(0.5f, blue)),
+        ("on the bottom edge, left of the centre", -20, -15, blue => Mix(PhotoColour(70 / 180f, blue), Bottom)),
+        ("on the bottom edge, right of the centre", 20, -15, blue => Mix(PhotoColour(110 / 180f, blue), Bottom)),
+        ("above the crop", 0, 52, _ => Top),
+        ("below the crop", 0, -22, _ => Bottom),
+        ("right of the crop", 97, 15, _ => Right),
+        ("left of the crop", -97, 15, _ => Left),
+        ("behind, half way round the gap", 180, 15, _ => Mix(Left, Right)),
+    ];
 
     [Fact]
     public void Mono_and_dual_eye_partial_photos_show_within_their_crop_and_the_edge_colours_outside()
@@ -81,16 +78,15 @@ public sealed class PartialPanoramaViewTests
                 data.content = new PanoImageFile("/nowhere/partial.jpg") { PanoMeta = Crop, avgInfo = Edges };
                 viewer.Spheres.SetTextureData(data);
                 viewer.Spheres.Show();
-                foreach (object[] row in Probes)
+                foreach ((string what, float heading, float latitude, Func<int, (int, int, int)> expected) in Probes)
                 {
-                    (string what, float heading, float latitude, float expected) = ((string)row[0], (float)row[1], (float)row[2], (float)row[3]);
                     viewer.Look(-latitude, heading);
                     using ScreenCapture frame = viewer.Capture();
                     foreach ((int x, int blue, string eye) in stereo
                         ? new[] { (GlTestHost.Width / 4, 60, "left eye"), (GlTestHost.Width * 3 / 4, 110, "right eye") }
                         : new[] { (GlTestHost.Width / 2, 60, "mono") })
                     {
-                        if (ViewerScene.Mismatch(frame[x, GlTestHost.Height / 2], Expected(expected, blue), 8) is { } m)
+                        if (ViewerScene.Mismatch(frame[x, GlTestHost.Height / 2], expected(blue), 8) is { } m)
                         {
                             failures.Add($"{eye}, {what} (heading {heading}, latitude {latitude}): {m}");
                         }

@@ -55,15 +55,18 @@ void main()
     float bandV = clamp((full.y - top) / h, 0.0, 1.0);
     vec3 photo = textureGrad(_MainTex, vec2(bandU, bandV), vec2(dx.x / w, dx.y / h), vec2(dy.x / w, dy.y / h)).rgb;
 
-    // How much of the photo shows: 1 inside, 0 outside, soft across each edge that lies inside the sphere.
+    // How much of the band shows across each edge that lies inside the sphere: 1 within, 0 beyond, soft between.
     float across = fullWidth ? 1.0 : smoothstep(-BlendU, BlendU, inside ? min(t, w - t) : -min(t - w, 1.0 - t));
     float above = top > 0.0 ? smoothstep(top - Blend, top + Blend, full.y) : 1.0;
     float below = bottom < 1.0 ? 1.0 - smoothstep(bottom - Blend, bottom + Blend, full.y) : 1.0;
+    float within = above * below;
 
-    // Across the gap, from the crop's right edge (t = w) round to its left edge (t = 1); inside, the nearer edge.
+    // Beyond the top or bottom edge, that edge's colour; in a gap in yaw, from the crop's right edge
+    // (t = w) round to its left edge (t = 1), and just inside the crop the nearer edge's colour.
+    vec3 poles = full.y < top + 0.5 * h ? _TopPolarAvg.rgb : _BottomPolarAvg.rgb;
     float g = inside ? (t < 0.5 * w ? 1.0 : 0.0) : (t - w) / max(1.0 - w, 1e-5);
     vec3 side = mix(_RightEdgeAvg.rgb, _LeftEdgeAvg.rgb, smoothstep(0.0, 1.0, g));
-    vec3 fill = mix(_TopPolarAvg.rgb, side, above);
-    fill = mix(_BottomPolarAvg.rgb, fill, below);
-    fragColor = vec4(mix(fill, photo, across * above * below), 1.0);
+    vec3 band = mix(poles, photo, within);
+    vec3 gap = mix(poles, side, within);
+    fragColor = vec4(mix(gap, band, across), 1.0);
 }
