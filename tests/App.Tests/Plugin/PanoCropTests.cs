@@ -107,21 +107,27 @@ public sealed class PanoCropTests : IDisposable
         Assert.Equal(expected, pose.InitialPictureHeading, 3);
     }
 
-    // Real files whose GPano the viewer must keep showing right: (file, left, top, width, height as shares of the full panorama).
+    // Real files whose GPano the viewer must keep showing right: (file, left, top, width, height as shares
+    // of the full panorama). Each opens on its centre: a pose heading alone, an initial view equal to the
+    // pose heading, or (the dual-eye render) an initial view of 180 with no pose.
     public static TheoryData<string, float, float, float, float> RealFiles => new()
     {
-        { "photoshop_6080x3040_gpano.jpeg", 0, 0, 1, 1 },
-        { "tiny_100x50_gpano12866.jpg", 0, 0, 1, 1 },
-        { "galaxy-nexus_photosphere_4000x2000.jpg", 0, 0, 1, 1 },
+        { "equirect/photoshop_6080x3040_gpano.jpeg", 0, 0, 1, 1 },
+        { "equirect/tiny_100x50_gpano12866.jpg", 0, 0, 1, 1 },
+        { "equirect/galaxy-nexus_photosphere_4000x2000.jpg", 0, 0, 1, 1 },
+        { "cardboard/mkvrjpg_render_4096x2048.vr.jpg", 0, 0, 1, 1 },
     };
 
     [Theory]
     [MemberData(nameof(RealFiles))]
     public void Real_files_with_GPano_are_placed_by_their_crop(string file, float left, float top, float width, float height)
     {
-        string path = TestData("equirect", file);
+        string path = TestData(file.Split('/'));
         Assert.True(File.Exists(path), path);
-        (GPanoMeta meta, _, _) = PanoMetaReader.Read(path, 0, 0, 0);
+        (GPanoMeta meta, PanoPose pose, _) = PanoMetaReader.Read(path, 0, 0, 0);
+        Assert.Equal(0, pose.InitialPictureHeading);
+        Assert.False(pose.IsTilted);
+        Assert.Equal(pose, PanoMetaReader.ReadPose(path));
         var header = JpegHeaderReader.Read(File.OpenRead(path), out _)!;
         Assert.Equal((header.Width, header.Height), (meta.GPano_CroppedAreaImageWidthPixels, meta.GPano_CroppedAreaImageHeightPixels));
         float fw = meta.GPano_FullPanoWidthPixels, fh = meta.GPano_FullPanoHeightPixels;

@@ -115,6 +115,28 @@ public sealed class PanoImageFileTests : PoolTestBase, IDisposable
         AssertEyes(item, eyes);
     }
 
+    /// <summary>Stereo photos carry their pose through the split: a dual-eye photo and a top/bottom pair with GPano.</summary>
+    [Theory]
+    [InlineData(PanoMediaType.CardboardCameraPano)]
+    [InlineData(PanoMediaType.Stereo_TopLeftBottomRight)]
+    public void A_split_photo_brings_its_pose_and_initial_view(PanoMediaType type)
+    {
+        const string pose = "GPano:PoseHeadingDegrees=\"-20\" GPano:PosePitchDegrees=\"-6\" GPano:PoseRollDegrees=\"8\" GPano:InitialViewHeadingDegrees=\"25\"";
+        var path = type == PanoMediaType.CardboardCameraPano
+            ? _temp.Write("dual.jpg", DualEyePhoto(Solid(128, 64, 220, 30, 30), Solid(128, 64, 30, 30, 220),
+                "GPano:CroppedAreaLeftPixels=\"0\" GPano:CroppedAreaTopPixels=\"16\" GPano:CroppedAreaImageWidthPixels=\"128\" " +
+                "GPano:CroppedAreaImageHeightPixels=\"64\" GPano:FullPanoWidthPixels=\"128\" GPano:FullPanoHeightPixels=\"96\" " + pose))
+            : _temp.Write("tbg.jpg", WithSegments(Jpeg(128, 128, (_, y) => y < 64 ? Red : Green), XmpSegment(StandardPacket(
+                "GPano:ProjectionType=\"equirectangular\" GPano:CroppedAreaImageWidthPixels=\"128\" GPano:CroppedAreaImageHeightPixels=\"64\" " +
+                "GPano:FullPanoWidthPixels=\"128\" GPano:FullPanoHeightPixels=\"64\" " + pose))));
+        Assert.Equal(type, DetectPanoType(path));
+        var item = Item(path, type);
+        Assert.Equal(1, DecodeToEnd(item));
+
+        Assert.Equal(2, item.EyeDatas!.Length);
+        Assert.Equal((340f, -6f, 8f, 45f), (item.Pose.HeadingDegrees, item.Pose.PitchDegrees, item.Pose.RollDegrees, item.Pose.InitialPictureHeading));
+    }
+
     /// <summary>
     /// A phone's partial photo sphere with GPano written for a capture four times the stored size: 180 x 60
     /// degrees at heading -90 to 90 and latitude 45 to -15, stored at 400 x 133 (declared 1600 x 533 of
