@@ -115,6 +115,35 @@ public sealed class PanoImageFileTests : PoolTestBase, IDisposable
         AssertEyes(item, eyes);
     }
 
+    /// <summary>Decodes at half size, as a photo over the texture limit is.</summary>
+    private sealed class HalfSizeDecodingTask(string path) : JpegDecodingTask(path)
+    {
+        internal override nint LoadImage(string path, out int width, out int height) => ImageLoadScaleFromFile(path, 2, out width, out height);
+    }
+
+    [Fact]
+    public void A_photo_decoded_at_half_size_is_placed_by_its_header_size()
+    {
+        var path = _temp.Write("partial.jpg", WithSegments(Jpeg(400, 132, (_, y) => y < 8 ? Red : Green), XmpSegment(StandardPacket(
+            "GPano:CroppedAreaLeftPixels=\"800\" GPano:CroppedAreaTopPixels=\"400\" GPano:CroppedAreaImageWidthPixels=\"1600\" " +
+            "GPano:CroppedAreaImageHeightPixels=\"528\" GPano:FullPanoWidthPixels=\"3200\" GPano:FullPanoHeightPixels=\"1600\""))));
+        var task = new HalfSizeDecodingTask(path) { ReadPanoMeta = true };
+        _pool.EnqueueTask(task);
+        PumpUntil(() => task.Status == AsyncTask.TaskStatus.PostExecution, _pool);
+        try
+        {
+            Assert.Equal(new ImageSize(200, 66), task.Size[0]);
+            Assert.Equal((200, 100, 400, 132, 800, 400), (task.PanoMeta.GPano_CroppedAreaLeftPixels, task.PanoMeta.GPano_CroppedAreaTopPixels,
+                task.PanoMeta.GPano_CroppedAreaImageWidthPixels, task.PanoMeta.GPano_CroppedAreaImageHeightPixels,
+                task.PanoMeta.GPano_FullPanoWidthPixels, task.PanoMeta.GPano_FullPanoHeightPixels));
+            Assert.InRange(task.avgInfo.Top.r, 200, 240);
+        }
+        finally
+        {
+            FreeData(task.Datas[0]);
+        }
+    }
+
     /// <summary>Stereo photos carry their pose through the split: a dual-eye photo and a top/bottom pair with GPano.</summary>
     [Theory]
     [InlineData(PanoMediaType.CardboardCameraPano)]
