@@ -4,7 +4,6 @@
 #undef _HeightRaito
 #undef _TopYRaito
 in vec3 a_Position;
-in vec2 a_Uv;
 uniform mat4 u_MVP;
 out vec3 v_Dir;
 void main()
