@@ -7,10 +7,9 @@ namespace Ravo360.Viewer;
 
 /// <summary>
 /// One eye's panorama sphere. The globe mesh puts the image centre (u = 0.5) at -Z and, seen from
-/// inside, left and right swapped; the shaders map each fragment's mesh direction to the picture the
-/// way the mesh's texture coordinates would, mirrored back (see sphereUv in the sphere shaders), and
-/// the sphere is turned half round so that at yaw 0 the image centre is straight ahead (+Z) and the
-/// picture reads unmirrored.
+/// inside, left and right swapped; the shaders sample at (1 - u, -v) (next to the poles, with u from
+/// the fragment's direction) and the sphere is turned half round so that at yaw 0 the image centre is
+/// straight ahead (+Z) and the picture reads unmirrored.
 /// </summary>
 public sealed class Sphere : Component
 {

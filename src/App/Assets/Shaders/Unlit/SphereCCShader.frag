@@ -2,6 +2,7 @@
 #undef _MainTex
 #undef _HeightRaito
 #undef _TopYRaito
+in vec2 v_Uv;
 in vec3 v_Dir;
 uniform sampler2D _MainTex;
 uniform vec4 _TopPolarAvg;
@@ -14,23 +15,20 @@ uniform float _LeftXRaito;
 uniform float _WidthRaito;
 out vec4 fragColor;
 
-// As in SphereShader: the picture coordinate of the full panorama for a mesh direction.
-vec2 sphereUv(vec3 d)
-{
-    float u = fract(atan(d.z, d.x) / 6.28318531 - 0.25);
-    float v = 0.5 - asin(clamp(d.y / length(d), -1.0, 1.0)) / 3.14159265;
-    return vec2(1.0 - u, v);
-}
-
+// As in SphereShader: mip gradients weighted by cos(latitude), and u from the direction next to the poles.
 void sphereGrad(vec2 uv, out vec2 dx, out vec2 dy)
 {
+    float c = cos((0.5 - uv.y) * 3.14159265);
     dx = dFdx(uv);
     dy = dFdy(uv);
-    dx.x -= floor(dx.x + 0.5);
-    dy.x -= floor(dy.x + 0.5);
-    float c = cos((0.5 - uv.y) * 3.14159265);
     dx.x *= c;
     dy.x *= c;
+}
+
+vec2 poleUv(vec2 uv, vec3 d)
+{
+    if (uv.y > 1.0 / 256.0 && uv.y < 255.0 / 256.0) return uv;
+    return vec2(1.0 - fract(atan(d.z, d.x) / 6.28318531 - 0.25), uv.y);
 }
 
 // Half widths of the soft edge: 0.02 of the full height, and the same angle across the width.
@@ -42,8 +40,9 @@ void main()
     // The photo covers [left, left + width] x [top, top + height] of the full panorama (u from its left
     // edge, v from its top). Outside it the sphere shows the edge colours: the top edge's above, the
     // bottom edge's below, and across a gap in yaw the right edge's colour turning into the left's.
-    vec2 full = sphereUv(v_Dir), dx, dy;
-    sphereGrad(full, dx, dy);
+    vec2 dx, dy;
+    sphereGrad(v_Uv, dx, dy);
+    vec2 full = poleUv(v_Uv, v_Dir);
     float top = _TopYRaito, h = max(_HeightRaito, 1e-5), bottom = top + h;
     float w = clamp(_WidthRaito, 1e-5, 1.0);
     bool fullWidth = w >= 1.0;
