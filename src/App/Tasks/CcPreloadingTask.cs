@@ -20,6 +20,9 @@ public class CcPreloadingTask : AsyncTask
     public EdgeAvgInfo avgInfo;
     public bool expandToFull;
 
+    /// <summary>The photo's pose and initial view, read beside the split.</summary>
+    public PanoPose Pose = PanoPose.None;
+
     public CcPreloadingTask(string ccFilePath, string outputCacheFolder,
         Action<CcPreloadingTask, int, GPanoMeta, EdgeAvgInfo, bool>? callback = null)
     {
@@ -41,6 +44,7 @@ public class CcPreloadingTask : AsyncTask
         avgInfo = default;
         CacheIdAfterProcessing = Ravo360PluginBase.PreloadCcFromPath(CcFilePath, OutputCacheFolder, 4096, true, expandToFull,
             out Meta, out avgInfo);
+        if (CacheIdAfterProcessing > 0) Pose = Plugin.Xmp.PanoMetaReader.ReadPose(CcFilePath);
         Ravo360Plugin.LogDebug($"{this} generated cache with id: {CacheIdAfterProcessing}");
         if (CacheIdAfterProcessing < 0)
             Ravo360Plugin.LogDebug(string.Format("ccFilePath:{0} outputCacheFolder{1}", CcFilePath, OutputCacheFolder));

@@ -15,6 +15,15 @@ public class JpegDecodingTask : AsyncTask
     public Action<JpegDecodingTask>? Delegate;
     public bool Success;
 
+    /// <summary>
+    /// Opt-in for a single-file panorama with GPano: after the first file is decoded, read its crop,
+    /// pose and edge colours into <see cref="PanoMeta"/>, <see cref="Pose"/> and <see cref="avgInfo"/>.
+    /// </summary>
+    public bool ReadPanoMeta;
+    public GPanoMeta PanoMeta;
+    public PanoPose Pose = PanoPose.None;
+    public EdgeAvgInfo avgInfo;
+
     /// <summary>Asked on the main thread as the task starts; false cancels it, so a decode nobody waits for is skipped.</summary>
     public Func<bool>? StillWanted;
 
@@ -44,6 +53,8 @@ public class JpegDecodingTask : AsyncTask
             Datas[i] = data;
             Size[i] = data == 0 ? default : new ImageSize(width, height);
             Ravo360Plugin.LogDebug($"decoding done, native pointer: {data:X}, WxH={Size[i]}");
+            if (i == 0 && ReadPanoMeta && data != 0)
+                (PanoMeta, Pose, avgInfo) = Plugin.Xmp.PanoMetaReader.Read(path, data, width, height);
         }
         Success = true;
     }

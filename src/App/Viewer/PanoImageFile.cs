@@ -34,11 +34,14 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
     /// <summary>Waiting for the decode to finish, called in order.</summary>
     public List<Action<PanoImageFile>> DecodeCallback = [];
 
-    /// <summary>All zeros unless a split filled it.</summary>
+    /// <summary>The crop scaled to the stored pixels; all zeros (the full sphere) unless a split or the GPano of a single file filled it.</summary>
     public GPanoMeta PanoMeta;
 
-    /// <summary>Average colours of the photo's edges, filled by a split.</summary>
+    /// <summary>Average colours of the photo's edges, filled with <see cref="PanoMeta"/>.</summary>
     public EdgeAvgInfo avgInfo;
+
+    /// <summary>How the photo was held and where it opens, from its GPano; none until a decode or split read it.</summary>
+    public PanoPose Pose = PanoPose.None;
 
     /// <summary>The media record this file belongs to; null for local items. Typed once the service records exist.</summary>
     public object? media;
@@ -121,8 +124,10 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
                 Split();
                 break;
             case PanoMediaType.NormalPano:
-            case PanoMediaType.NormalPanoWithGMeta:
                 DecodeFiles([Path]);
+                break;
+            case PanoMediaType.NormalPanoWithGMeta:
+                DecodeFiles([Path], readPanoMeta: true);
                 break;
             default:
                 Ravo360Plugin.LogWarn("unsupported pano type: " + PanoType + " on path: " + Path);
@@ -169,7 +174,8 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
     }
 
     /// <summary>Decodes the files; skipped at its start when nobody waits for it any longer.</summary>
-    private void DecodeFiles(string[] paths) => Enqueue(new JpegDecodingTask(paths) { Delegate = FinishDecode, StillWanted = () => IsDecodeWanted });
+    private void DecodeFiles(string[] paths, bool readPanoMeta = false) =>
+        Enqueue(new JpegDecodingTask(paths) { Delegate = FinishDecode, StillWanted = () => IsDecodeWanted, ReadPanoMeta = readPanoMeta });
 
     /// <summary>Splits the photo into two eye files in the external cache, then decodes those.</summary>
     private void Split() => Enqueue(new CcPreloadingTask(Path, ExtCachePath, OnSplit));
@@ -186,6 +192,7 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
         Ravo360Plugin.LogDebug("generated cache with id: " + cacheId);
         PanoMeta = meta;
         avgInfo = edges;
+        Pose = task.Pose;
         if (cacheId < 1)
         {
             Ravo360Plugin.LogWarn($"[{nameof(PanoImageFile)}] no eye files could be made from: {Path}");
@@ -212,6 +219,12 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
         }
         EyeSize = task.Size;
         EyeDatas = task.Datas;
+        if (task.ReadPanoMeta)
+        {
+            PanoMeta = task.PanoMeta;
+            avgInfo = task.avgInfo;
+            Pose = task.Pose;
+        }
         decodingStatus = DecodingStatus.Decoded;
         CallBack();
     }

@@ -386,8 +386,13 @@ public partial class PhotoShpereBase
         return true;
     }
 
-    /// <summary>Local photographs face yaw 0; media records bring their own orientation.</summary>
-    public float GetImageRotation(PanoImageFile p) => 0f;
+    /// <summary>
+    /// The yaw the photograph is turned by: the viewer shows picture heading -r ahead (see
+    /// <see cref="SphereController.SetRotation"/>, given -r), so r is minus the picture heading its GPano
+    /// opens on (<see cref="PanoPose.InitialPictureHeading"/>: the initial view's compass heading less
+    /// the pose heading of the picture's centre). Cube strips and photos without GPano face yaw 0.
+    /// </summary>
+    public float GetImageRotation(PanoImageFile p) => p.isCubemap ? 0f : -p.Pose.InitialPictureHeading;
 
     private static float NormalizedYaw(float r)
     {

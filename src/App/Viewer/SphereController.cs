@@ -1,5 +1,7 @@
 using Ravo360.Engine.Core;
+using Ravo360.Engine.Rendering;
 using Ravo360.Platform;
+using Ravo360.Plugin;
 using Ravo360.Platforms.HeadTracking;
 using Ravo360.Tasks;
 
@@ -21,25 +23,27 @@ public sealed class SphereController : Component
 
     public bool Visible => leftEyeSphere is { Enabled: true };
 
+    /// <summary>
+    /// Shows the data's textures, each eye's on its sphere: a photo whose crop (<see cref="PanoImageFile.PanoMeta"/>)
+    /// is partial on the part of the sphere it covers, and every photo turned by its pose so its horizon is level.
+    /// </summary>
     public void SetTextureData(PanoTextureData ptd)
     {
         isStereo = ptd.TexIds is { Length: EYE_MAX };
         var texs = ptd.Texs;
-        if (!isStereo)
-        {
-            leftEyeSphere?.SetTexture(texs?[EYE_LEFT]);
-            return;
-        }
         var meta = ptd.content?.PanoMeta ?? default;
-        if (meta.GPano_FullPanoWidthPixels <= 0)
-        {
-            leftEyeSphere?.SetTexture(texs?[EYE_LEFT]);
-            rightEyeSphere?.SetTexture(texs?[EYE_RIGHT]);
-            return;
-        }
         var info = ptd.content?.avgInfo ?? default;
-        leftEyeSphere?.SetCcTexture(texs?[EYE_LEFT], meta, info);
-        rightEyeSphere?.SetCcTexture(texs?[EYE_RIGHT], meta, info);
+        var pose = ptd.content?.Pose ?? PanoPose.None;
+        leftEyeSphere?.SetPose(pose);
+        rightEyeSphere?.SetPose(pose);
+        SetEye(leftEyeSphere, texs?[EYE_LEFT], meta, info);
+        if (isStereo) SetEye(rightEyeSphere, texs?[EYE_RIGHT], meta, info);
+    }
+
+    private static void SetEye(Sphere? sphere, Texture? tex, GPanoMeta meta, EdgeAvgInfo info)
+    {
+        if (meta.GPano_FullPanoWidthPixels <= 0) sphere?.SetTexture(tex);
+        else sphere?.SetCcTexture(tex, meta, info);
     }
 
     public void Show()

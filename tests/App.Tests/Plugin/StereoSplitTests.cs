@@ -127,6 +127,21 @@ public sealed class StereoSplitTests : IDisposable
         Assert.InRange(edges.Left.b, 15, 45);
     }
 
+    // Dual-eye crops that do not hold together, which the eyes must not be stretched by: shown as the full sphere, with a warning.
+    [Theory]
+    [InlineData("GPano:CroppedAreaLeftPixels=\"0\" GPano:CroppedAreaTopPixels=\"1500\" GPano:CroppedAreaImageWidthPixels=\"4000\" GPano:CroppedAreaImageHeightPixels=\"1000\" GPano:FullPanoWidthPixels=\"4000\" GPano:FullPanoHeightPixels=\"2000\"")]
+    [InlineData("GPano:CroppedAreaLeftPixels=\"0\" GPano:CroppedAreaTopPixels=\"0\" GPano:CroppedAreaImageWidthPixels=\"1\" GPano:CroppedAreaImageHeightPixels=\"1\" GPano:FullPanoWidthPixels=\"2147483647\" GPano:FullPanoHeightPixels=\"2147483647\"")]
+    [InlineData("GPano:CroppedAreaLeftPixels=\"0\" GPano:CroppedAreaTopPixels=\"-500\" GPano:CroppedAreaImageWidthPixels=\"4000\" GPano:CroppedAreaImageHeightPixels=\"1000\" GPano:FullPanoWidthPixels=\"4000\" GPano:FullPanoHeightPixels=\"2000\"")]
+    public void Dual_eye_crop_that_does_not_hold_together_is_shown_as_the_full_sphere(string gpano)
+    {
+        using var log = new Ravo360.App.Tests.TestSupport.LogCapture();
+        var src = _temp.Write("dual.jpg", DualEyePhoto(Solid(200, 50, 220, 30, 30), Solid(200, 50, 30, 30, 220), gpano));
+        var id = Ravo360PluginBase.PreloadCcFromPath(src, _temp.File("cache"), 4096, true, false, out var meta, out _);
+        Assert.True(id > 0);
+        Assert.Equal(default, meta);
+        Assert.Contains(log.Warnings, w => w.Contains("full sphere"));
+    }
+
     [Theory]
     [InlineData(200, true, 128, 64)]    // 512 x 256: 1/2 is still too wide, 1/4 fits
     [InlineData(200, false, 200, 100)]  // no quarter downsizing: resampled to fit

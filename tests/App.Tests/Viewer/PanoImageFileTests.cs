@@ -115,6 +115,87 @@ public sealed class PanoImageFileTests : PoolTestBase, IDisposable
         AssertEyes(item, eyes);
     }
 
+    /// <summary>Decodes at half size, as a photo over the texture limit is.</summary>
+    private sealed class HalfSizeDecodingTask(string path) : JpegDecodingTask(path)
+    {
+        internal override nint LoadImage(string path, out int width, out int height) => ImageLoadScaleFromFile(path, 2, out width, out height);
+    }
+
+    [Fact]
+    public void A_photo_decoded_at_half_size_is_placed_by_its_header_size()
+    {
+        var path = _temp.Write("partial.jpg", WithSegments(Jpeg(400, 132, (_, y) => y < 8 ? Red : Green), XmpSegment(StandardPacket(
+            "GPano:CroppedAreaLeftPixels=\"800\" GPano:CroppedAreaTopPixels=\"400\" GPano:CroppedAreaImageWidthPixels=\"1600\" " +
+            "GPano:CroppedAreaImageHeightPixels=\"528\" GPano:FullPanoWidthPixels=\"3200\" GPano:FullPanoHeightPixels=\"1600\""))));
+        var task = new HalfSizeDecodingTask(path) { ReadPanoMeta = true };
+        _pool.EnqueueTask(task);
+        PumpUntil(() => task.Status == AsyncTask.TaskStatus.PostExecution, _pool);
+        try
+        {
+            Assert.Equal(new ImageSize(200, 66), task.Size[0]);
+            Assert.Equal((200, 100, 400, 132, 800, 400), (task.PanoMeta.GPano_CroppedAreaLeftPixels, task.PanoMeta.GPano_CroppedAreaTopPixels,
+                task.PanoMeta.GPano_CroppedAreaImageWidthPixels, task.PanoMeta.GPano_CroppedAreaImageHeightPixels,
+                task.PanoMeta.GPano_FullPanoWidthPixels, task.PanoMeta.GPano_FullPanoHeightPixels));
+            Assert.InRange(task.avgInfo.Top.r, 200, 240);
+        }
+        finally
+        {
+            FreeData(task.Datas[0]);
+        }
+    }
+
+    /// <summary>Stereo photos carry their pose through the split: a dual-eye photo and a top/bottom pair with GPano.</summary>
+    [Theory]
+    [InlineData(PanoMediaType.CardboardCameraPano)]
+    [InlineData(PanoMediaType.Stereo_TopLeftBottomRight)]
+    public void A_split_photo_brings_its_pose_and_initial_view(PanoMediaType type)
+    {
+        const string pose = "GPano:PoseHeadingDegrees=\"-20\" GPano:PosePitchDegrees=\"-6\" GPano:PoseRollDegrees=\"8\" GPano:InitialViewHeadingDegrees=\"25\"";
+        var path = type == PanoMediaType.CardboardCameraPano
+            ? _temp.Write("dual.jpg", DualEyePhoto(Solid(128, 64, 220, 30, 30), Solid(128, 64, 30, 30, 220),
+                "GPano:CroppedAreaLeftPixels=\"0\" GPano:CroppedAreaTopPixels=\"16\" GPano:CroppedAreaImageWidthPixels=\"128\" " +
+                "GPano:CroppedAreaImageHeightPixels=\"64\" GPano:FullPanoWidthPixels=\"128\" GPano:FullPanoHeightPixels=\"96\" " + pose))
+            : _temp.Write("tbg.jpg", WithSegments(Jpeg(128, 128, (_, y) => y < 64 ? Red : Green), XmpSegment(StandardPacket(
+                "GPano:ProjectionType=\"equirectangular\" GPano:CroppedAreaImageWidthPixels=\"128\" GPano:CroppedAreaImageHeightPixels=\"64\" " +
+                "GPano:FullPanoWidthPixels=\"128\" GPano:FullPanoHeightPixels=\"64\" " + pose))));
+        Assert.Equal(type, DetectPanoType(path));
+        var item = Item(path, type);
+        Assert.Equal(1, DecodeToEnd(item));
+
+        Assert.Equal(2, item.EyeDatas!.Length);
+        Assert.Equal((340f, -6f, 8f, 45f), (item.Pose.HeadingDegrees, item.Pose.PitchDegrees, item.Pose.RollDegrees, item.Pose.InitialPictureHeading));
+    }
+
+    /// <summary>
+    /// A phone's partial photo sphere with GPano written for a capture four times the stored size: 180 x 60
+    /// degrees at heading -90 to 90 and latitude 45 to -15, stored at 400 x 133 (declared 1600 x 533 of
+    /// 3200 x 1600), red above green above blue so the edge colours tell top from bottom.
+    /// </summary>
+    [Fact]
+    public void A_single_file_with_GPano_gets_its_crop_scaled_to_the_header_size_its_edge_colours_and_pose_from_the_decode()
+    {
+        var path = _temp.Write("partial.jpg", WithSegments(Jpeg(400, 132, (_, y) => y < 8 ? Red : y < 124 ? Green : Blue), XmpSegment(StandardPacket(
+            "GPano:ProjectionType=\"equirectangular\" GPano:CroppedAreaLeftPixels=\"800\" GPano:CroppedAreaTopPixels=\"400\" " +
+            "GPano:CroppedAreaImageWidthPixels=\"1600\" GPano:CroppedAreaImageHeightPixels=\"528\" GPano:FullPanoWidthPixels=\"3200\" " +
+            "GPano:FullPanoHeightPixels=\"1600\" GPano:PoseHeadingDegrees=\"200\" GPano:PosePitchDegrees=\"4\" GPano:PoseRollDegrees=\"-3\" " +
+            "GPano:InitialViewHeadingDegrees=\"230\""))));
+        Assert.Equal(PanoMediaType.NormalPanoWithGMeta, DetectPanoType(path));
+        var item = Item(path, PanoMediaType.NormalPanoWithGMeta);
+        Assert.Equal(1, DecodeToEnd(item));
+
+        AssertEyes(item, Green);
+        Assert.Equal(new GPanoMeta
+        {
+            GPano_CroppedAreaLeftPixels = 200, GPano_CroppedAreaTopPixels = 100,
+            GPano_CroppedAreaImageWidthPixels = 400, GPano_CroppedAreaImageHeightPixels = 132,
+            GPano_FullPanoWidthPixels = 800, GPano_FullPanoHeightPixels = 400, GPano_InitialViewHeadingDegrees = 230,
+        }, item.PanoMeta);
+        Assert.InRange(item.avgInfo.Top.r, 200, 240);
+        Assert.InRange(item.avgInfo.Bottom.b, 190, 230);
+        Assert.InRange(item.avgInfo.Left.g, 150, 200);
+        Assert.Equal((200f, 4f, -3f, 30f), (item.Pose.HeadingDegrees, item.Pose.PitchDegrees, item.Pose.RollDegrees, item.Pose.InitialPictureHeading));
+    }
+
     [Fact]
     public void Requests_during_a_decode_share_it_and_are_answered_in_order()
     {

@@ -54,7 +54,7 @@ internal static unsafe class StereoSplitter
             if (r == null) { error = "right eye (GImage:Data): " + error; return null; }
             (left, edges) = l.Value;
             right = r.Value.Eye;
-            meta = ScaledMeta(xmp, header.Width, header.Height, left.Width, left.Height);
+            meta = ScaledMeta(xmp, header.Width, header.Height, left.Width, left.Height, path);
         }
         else
         {
@@ -63,7 +63,7 @@ internal static unsafe class StereoSplitter
             (left, right, edges) = tb.Value;
             // GPano describing one eye of the stacked pair: scaled to the stored eye.
             if (type == Ravo360PluginBase.PanoMediaType.Stereo_TopLeftBottomRight && xmp.IsEquirectangular && xmp.HasCrop)
-                meta = ScaledMeta(xmp, header.Width, header.Height / 2, left.Width, left.Height);
+                meta = ScaledMeta(xmp, header.Width, header.Height / 2, left.Width, left.Height, path);
         }
 
         var id = CacheIds.For(path);
@@ -93,33 +93,9 @@ internal static unsafe class StereoSplitter
         return new Result(id, meta, edges);
     }
 
-    /// <summary>
-    /// GPano of a picture stored at storedW x storedH whose GPano was written for a declaredW x
-    /// declaredH picture: each horizontal field scaled by storedW / CroppedAreaImageWidthPixels and
-    /// each vertical one by storedH / CroppedAreaImageHeightPixels (the two ratios agree up to
-    /// rounding; keeping them apart makes the crop exactly the stored size). Missing crop sizes stand
-    /// for the whole declared picture; a missing full size for the crop.
-    /// </summary>
-    internal static GPanoMeta ScaledMeta(PanoXmp x, int declaredW, int declaredH, int storedW, int storedH)
-    {
-        if (!x.HasGPano) return default;
-        double cropW = x.CroppedAreaImageWidthPixels > 0 ? x.CroppedAreaImageWidthPixels.Value : x.FullPanoWidthPixels > 0 ? x.FullPanoWidthPixels.Value : declaredW;
-        double cropH = x.CroppedAreaImageHeightPixels > 0 ? x.CroppedAreaImageHeightPixels.Value : x.FullPanoHeightPixels > 0 ? x.FullPanoHeightPixels.Value : declaredH;
-        double fullW = x.FullPanoWidthPixels > 0 ? x.FullPanoWidthPixels.Value : cropW;
-        double fullH = x.FullPanoHeightPixels > 0 ? x.FullPanoHeightPixels.Value : cropH;
-        var sx = storedW / cropW;
-        var sy = storedH / cropH;
-        return new GPanoMeta
-        {
-            GPano_CroppedAreaLeftPixels = (int)Math.Round((x.CroppedAreaLeftPixels ?? 0) * sx),
-            GPano_CroppedAreaTopPixels = (int)Math.Round((x.CroppedAreaTopPixels ?? 0) * sy),
-            GPano_CroppedAreaImageWidthPixels = storedW,
-            GPano_CroppedAreaImageHeightPixels = storedH,
-            GPano_FullPanoWidthPixels = (int)Math.Round(fullW * sx),
-            GPano_FullPanoHeightPixels = (int)Math.Round(fullH * sy),
-            GPano_InitialViewHeadingDegrees = (int)Math.Round(x.InitialViewHeadingDegrees ?? 0),
-        };
-    }
+    /// <summary>GPano of a picture stored at storedW x storedH whose GPano was written for declaredW x declaredH (see <see cref="PanoCrop.Scaled"/>).</summary>
+    internal static GPanoMeta ScaledMeta(PanoXmp x, int declaredW, int declaredH, int storedW, int storedH, string source = "") =>
+        PanoCrop.Scaled(x, declaredW, declaredH, storedW, storedH, source);
 
     /// <summary>The file without its XMP segments (the standard and extended packets).</summary>
     internal static byte[] StripXmp(ReadOnlySpan<byte> file, JpegHeader header)

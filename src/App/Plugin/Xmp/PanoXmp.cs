@@ -20,6 +20,9 @@ internal sealed class PanoXmp
     public int? FullPanoWidthPixels;
     public int? FullPanoHeightPixels;
     public double? InitialViewHeadingDegrees;
+    public double? PoseHeadingDegrees;
+    public double? PosePitchDegrees;
+    public double? PoseRollDegrees;
 
     public string? GImageMime;
     /// <summary>The base64 text of GImage:Data (decode with <see cref="DecodeBase64"/>).</summary>
@@ -124,6 +127,9 @@ internal sealed class PanoXmp
         FullPanoWidthPixels = Int(p, "GPano:FullPanoWidthPixels");
         FullPanoHeightPixels = Int(p, "GPano:FullPanoHeightPixels");
         InitialViewHeadingDegrees = Num(p, "GPano:InitialViewHeadingDegrees");
+        PoseHeadingDegrees = Num(p, "GPano:PoseHeadingDegrees");
+        PosePitchDegrees = Num(p, "GPano:PosePitchDegrees");
+        PoseRollDegrees = Num(p, "GPano:PoseRollDegrees");
         GImageMime = Get(p, "GImage:Mime");
         GImageData = Get(p, "GImage:Data");
         GAudioMime = Get(p, "GAudio:Mime");
