@@ -66,6 +66,7 @@ public sealed class FrameLoop(AppWindow window, Scene scene, ScriptPlayer? scrip
         StereoDisplay.EndFrame(Screen.Width, Screen.Height);
         PluginEvents.RunPending();
         Gl.GpuTextures.DrainDeletions(); // textures released on threads without a GL context
+        ScreenNotice.Draw(scene.Clock.UnscaledTime, Screen.Width, Screen.Height);
         Overlay?.Invoke();
         var saved = true;
         if (script?.PendingScreenshot is { } shot && !(saved = Screenshot.Save(shot.Path)))
