@@ -31,7 +31,7 @@ public sealed class DesktopHeadTracker : Component
     public const float ZoomStep = 5f;
 
     /// <summary>Time constant of the zoom's easing towards its target, in seconds.</summary>
-    public const float ZoomEaseSeconds = 0.08f;
+    public const float ZoomEaseSeconds = 0.07f;
 
     /// <summary>A released drag coasts for at most this long, slowing with <see cref="CoastDecaySeconds"/>.</summary>
     public const float CoastSeconds = 0.5f;
@@ -228,7 +228,8 @@ public sealed class DesktopHeadTracker : Component
         var target = ZoomTarget;
         if (current == target) return;
         var next = current + ((target - current) * (1 - MathF.Exp(-dt / ZoomEaseSeconds)));
-        _viewFieldOfView = MathF.Abs(target - next) < 0.01f ? target : next;
+        // Arrived once the rest is too small to see.
+        _viewFieldOfView = MathF.Abs(target - next) < 0.05f ? target : next;
     }
 
     private void StartDrag()
