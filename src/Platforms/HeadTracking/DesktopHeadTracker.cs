@@ -287,8 +287,10 @@ public sealed class DesktopHeadTracker : Component
             camera.Transform.LocalPosition = EyeOffset(camera.Target);
             camera.StereoSeparation = EyeSeparation;
             if (!PosesFieldOfView) continue;
-            camera.FieldOfView = StereoDisplay.FillsWindow(camera.Target) ? ViewFieldOfView : FieldOfView;
-            if (camera.IsActiveAndEnabled) _shownFieldOfView = camera.FieldOfView;
+            var fills = StereoDisplay.FillsWindow(camera.Target);
+            camera.FieldOfView = fills ? ViewFieldOfView : FieldOfView;
+            // A view across the whole window is the one under the pointer.
+            if (camera.IsActiveAndEnabled && (fills || _shownFieldOfView is null)) _shownFieldOfView = camera.FieldOfView;
         }
     }
 }
