@@ -52,6 +52,12 @@ public class DesktopSessionTests
         // The left eye (white) feeds red, the right (black) green and blue: red across the window.
         var anaglyph = PixelImage.Load(app.PathIn("anaglyph.png"));
         foreach (var x in new[] { 4, Width / 2, Width - 5 }) AssertShows((255, 0, 0), anaglyph, x, $"anaglyph at {x}");
+        // The new mode's name, white over the red picture, low in the view.
+        var lit = 0;
+        for (var y = Height * 3 / 4; y < Height; y++)
+        for (var x = 0; x < Width; x++)
+            if (anaglyph.GetPixel(x, y).G > 200) lit++;
+        Assert.True(lit > 50, $"no notice in the lower part of the view ({lit} white pixels)");
         var eyes = PixelImage.Load(app.PathIn("eyes.png"));
         AssertShows((255, 255, 255), eyes, Width / 4, "left half");
         AssertShows((0, 0, 0), eyes, 3 * Width / 4, "right half");
