@@ -106,9 +106,9 @@ public sealed record AppOptions
                     break;
                 case "--stereo-display":
                     var mode = Value();
-                    if (mode is null || !Scene.HeadsetSetup.TryParseStereoDisplay(mode, out var parsed))
+                    if (mode is null || !Scene.StereoDisplayNames.TryParse(mode, out var parsed))
                     {
-                        error = $"{arg} needs one of {Scene.HeadsetSetup.StereoDisplayChoices}, got '{mode}'";
+                        error = $"{arg} needs one of {Scene.StereoDisplayNames.Choices}, got '{mode}'";
                         return null;
                     }
                     options = options with { StereoDisplay = parsed };

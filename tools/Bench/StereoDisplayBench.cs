@@ -64,7 +64,7 @@ public static class StereoDisplayBench
         var script = Path.Combine(Path.GetTempPath(), $"ravo360-stereo-{Environment.ProcessId}.txt");
         // Long enough for the photograph to load and its fade to end; then turning, so every frame redraws.
         File.WriteAllLines(script, ["sleep 4", "down D", $"wait {Frames}", "quit"]);
-        Scene.HeadsetSetup.TryParseStereoDisplay(mode, out var display);
+        Scene.StereoDisplayNames.TryParse(mode, out var display);
         try
         {
             return AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings.Path, Width = 1920, Height = 1080, StereoDisplay = display }, loop =>

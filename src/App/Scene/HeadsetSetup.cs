@@ -26,46 +26,8 @@ public static class HeadsetSetup
             options.DeviceModel ?? settings.Get(SettingsSchema.DeviceModel));
         StereoDisplay.SideBySide = settings.Get(SettingsSchema.SideBySide);
         StereoDisplay.LensCorrection = settings.Get(SettingsSchema.LensCorrection);
-        StereoDisplay.Mode = options.StereoDisplay ?? StereoDisplayFromSettings(settings);
+        StereoDisplay.Mode = options.StereoDisplay ?? StereoDisplayNames.FromSettings(settings);
     }
-
-    /// <summary>The names --stereo-display and headset.stereoDisplay take, in the order V cycles them.</summary>
-    public static readonly IReadOnlyList<(string Name, StereoDisplayMode Mode)> StereoDisplayNames =
-        [("eyes", StereoDisplayMode.Eyes), ("mono", StereoDisplayMode.Mono), ("anaglyph", StereoDisplayMode.Anaglyph)];
-
-    public static bool TryParseStereoDisplay(string name, out StereoDisplayMode mode)
-    {
-        foreach (var (n, m) in StereoDisplayNames)
-        {
-            if (!string.Equals(n, name.Trim(), StringComparison.OrdinalIgnoreCase)) continue;
-            mode = m;
-            return true;
-        }
-        mode = default;
-        return false;
-    }
-
-    public static string NameOf(StereoDisplayMode mode) => StereoDisplayNames.First(e => e.Mode == mode).Name;
-
-    /// <summary>The next mode V switches to.</summary>
-    public static StereoDisplayMode NextStereoDisplay(StereoDisplayMode mode)
-    {
-        var i = StereoDisplayNames.ToList().FindIndex(e => e.Mode == mode);
-        return StereoDisplayNames[(i + 1) % StereoDisplayNames.Count].Mode;
-    }
-
-    // Empty is the display's own way: both eyes on a side-by-side screen, one eye on a desktop window.
-    private static StereoDisplayMode StereoDisplayFromSettings(SettingsFile settings)
-    {
-        var automatic = StereoDisplay.SideBySide ? StereoDisplayMode.Eyes : StereoDisplayMode.Mono;
-        var name = settings.Get(SettingsSchema.StereoDisplay);
-        if (name.Length == 0) return automatic;
-        if (TryParseStereoDisplay(name, out var mode)) return mode;
-        Log.Warn($"Setting '{SettingsSchema.StereoDisplay.Key}': '{name}' is not one of {StereoDisplayChoices}; using \"{NameOf(automatic)}\".");
-        return automatic;
-    }
-
-    public const string StereoDisplayChoices = "\"eyes\", \"mono\", \"anaglyph\"";
 
     /// <summary>The head: the headset's sensor, which poses every camera that draws to the window, and its buttons.</summary>
     public static DesktopHeadTracker AddHead(Engine.Core.Scene scene, SettingsFile settings)

@@ -43,8 +43,8 @@ public sealed class InterimKeys : Component
         if (StereoDisplay.SideBySide) text = "Stereo: both eyes (side-by-side headset screen)";
         else
         {
-            StereoDisplay.Mode = HeadsetSetup.NextStereoDisplay(StereoDisplay.Mode);
-            text = $"Stereo: {HeadsetSetup.NameOf(StereoDisplay.Mode)}";
+            StereoDisplay.Mode = StereoDisplayNames.Next(StereoDisplay.Mode);
+            text = $"Stereo: {StereoDisplayNames.NameOf(StereoDisplay.Mode)}";
         }
         Log.Info(text);
         ScreenNotice.Show(text, Time.UnscaledNow);

@@ -9,6 +9,8 @@ namespace Ravo360.Engine.Rendering;
 /// red/cyan glasses (E. Dubois, "A projection method to generate anaglyph stereo images", ICASSP 2001),
 /// which keeps colours close to what each eye would see rather than dropping channels. It is defined on
 /// linear intensities, so the pass decodes the buffers' sRGB values first and encodes the result again.
+/// The mix covers the whole window: a camera of the whole window drawn in the same frame as the eyes is
+/// hidden by it (the camera rigs draw either their centre camera or their eyes, never both).
 /// </summary>
 internal static class AnaglyphPass
 {
