@@ -8,7 +8,7 @@ namespace Ravo360.Engine.Rendering;
 /// full-window pass mixes the two into a red/cyan picture. The mix is Dubois' least-squares projection for
 /// red/cyan glasses (E. Dubois, "A projection method to generate anaglyph stereo images", ICASSP 2001),
 /// which keeps colours close to what each eye would see rather than dropping channels. It is defined on
-/// linear intensities, so the pass decodes the buffers' sRGB values first and encodes the result again.
+/// linear intensities: the eye buffers are sRGB textures, which sampling decodes, and the pass encodes the result again.
 /// The mix covers the whole window: a camera of the whole window drawn in the same frame as the eyes is
 /// hidden by it (the camera rigs draw either their centre camera or their eyes, never both).
 /// </summary>
@@ -38,7 +38,7 @@ internal static class AnaglyphPass
         }
         """;
 
-    // The matrices arrive as rows: output channel c is dot(row c of left, left) + dot(row c of right, right).
+    // The eye buffers' texels arrive decoded to linear light. The matrices arrive as rows: output channel c is dot(row c of left, left) + dot(row c of right, right).
     private const string Fragment = """
         #version 330 core
         in vec2 v_Uv;
@@ -47,12 +47,11 @@ internal static class AnaglyphPass
         uniform vec3 u_LeftRows[3];
         uniform vec3 u_RightRows[3];
         out vec4 fragColor;
-        vec3 toLinear(vec3 c) { return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c)); }
         vec3 toSrgb(vec3 c) { return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c)); }
         void main()
         {
-            vec3 l = toLinear(texture(u_Left, v_Uv).rgb);
-            vec3 r = toLinear(texture(u_Right, v_Uv).rgb);
+            vec3 l = texture(u_Left, v_Uv).rgb;
+            vec3 r = texture(u_Right, v_Uv).rgb;
             vec3 mixed = vec3(
                 dot(u_LeftRows[0], l) + dot(u_RightRows[0], r),
                 dot(u_LeftRows[1], l) + dot(u_RightRows[1], r),
@@ -88,7 +87,7 @@ internal static class AnaglyphPass
         if (buffer is null || buffer.Width != width || buffer.Height != height)
         {
             buffer?.Dispose();
-            Buffers[i] = buffer = new RenderTexture(width, height);
+            Buffers[i] = buffer = new RenderTexture(width, height, srgb: true);
         }
         if (Drawn[i]) return buffer.Framebuffer;
         Drawn[i] = true;
