@@ -8,9 +8,10 @@ namespace Ravo360.Engine.Rendering;
 /// full-window pass mixes the two into a red/cyan picture. The mix is Dubois' least-squares projection for
 /// red/cyan glasses (E. Dubois, "A projection method to generate anaglyph stereo images", ICASSP 2001),
 /// which keeps colours close to what each eye would see rather than dropping channels. It is defined on
-/// linear intensities: the eye buffers are sRGB textures, which sampling decodes, and the pass encodes the result again.
-/// The mix covers the whole window: a camera of the whole window drawn in the same frame as the eyes is
-/// hidden by it (the camera rigs draw either their centre camera or their eyes, never both).
+/// linear intensities: the eye buffers are sRGB textures, which sampling decodes, and the pass encodes
+/// the result again. The mix covers the whole window: a camera of the whole window drawn in the same
+/// frame as the eyes is hidden by it (the camera rigs draw either their centre camera or their eyes,
+/// never both).
 /// </summary>
 internal static class AnaglyphPass
 {
@@ -38,7 +39,8 @@ internal static class AnaglyphPass
         }
         """;
 
-    // The eye buffers' texels arrive decoded to linear light. The matrices arrive as rows: output channel c is dot(row c of left, left) + dot(row c of right, right).
+    // The eye buffers' texels arrive decoded to linear light. The matrices arrive as rows: output
+    // channel c is dot(row c of left, left) + dot(row c of right, right).
     private const string Fragment = """
         #version 330 core
         in vec2 v_Uv;
