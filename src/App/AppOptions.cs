@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ravo360.Engine.Rendering;
 
 namespace Ravo360;
 
@@ -16,12 +17,16 @@ public sealed record AppOptions
           --vr-device NAME   the VR device the headset reports for this run (overrides headset.vrDevice):
                              {VrDeviceNames}
           --device-model NAME  the phone model for this run, e.g. "Google Pixel" (overrides headset.deviceModel)
+          --stereo-display MODE  how a stereo photograph shows for this run (overrides headset.stereoDisplay):
+                             "eyes" side by side, "mono" the left eye, "anaglyph" red/cyan
           --help             show this text
 
         Controls (the README has the table for each headset):
           left drag, W/A/S/D, gamepad right stick   turn the head
           M   capture the mouse for mouse-look (M again releases it)
-          R   recentre                               Escape  quit
+          R   recentre (and reset the zoom)          Escape  quit
+          + / -, Ctrl with the mouse wheel   zoom in / out   F11  full screen on / off
+          V   stereo display: eyes, mono, anaglyph
           Right/Left   next/previous photograph      Page Down/Up  next/previous folder
           P   slideshow on / off
           Backspace, gamepad B   back (the headset's and the controllers' back button, Daydream app button)
@@ -47,6 +52,9 @@ public sealed record AppOptions
 
     /// <summary>The phone model for this run; null: the settings decide.</summary>
     public string? DeviceModel { get; init; }
+
+    /// <summary>How stereo photographs show for this run; null: the settings decide.</summary>
+    public StereoDisplayMode? StereoDisplay { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
@@ -95,6 +103,15 @@ public sealed record AppOptions
                         return null;
                     }
                     options = arg == "--vr-device" ? options with { VrDevice = name } : options with { DeviceModel = name };
+                    break;
+                case "--stereo-display":
+                    var mode = Value();
+                    if (mode is null || !Scene.StereoDisplayNames.TryParse(mode, out var parsed))
+                    {
+                        error = $"{arg} needs one of {Scene.StereoDisplayNames.Choices}, got '{mode}'";
+                        return null;
+                    }
+                    options = options with { StereoDisplay = parsed };
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -29,6 +29,9 @@ public static class SettingsSchema
     public static readonly Setting<float> EyeSeparation = new("headset.eyeSeparation", 0.064f, 0f, 1f);
     public static readonly Setting<bool> SideBySide = new("headset.sideBySide", false);
     public static readonly Setting<bool> LensCorrection = new("headset.lensCorrection", false);
+
+    /// <summary>"eyes", "mono" or "anaglyph"; empty: eyes with <see cref="SideBySide"/>, mono without.</summary>
+    public static readonly Setting<string> StereoDisplay = new("headset.stereoDisplay", "");
     public static readonly Setting<float> MouseLookSensitivity = new("headset.mouseLookSensitivity", 0.15f, 0f, 10f);
     public static readonly Setting<float> GamepadTurnSpeed = new("headset.gamepadTurnSpeed", 120f, 0f, 3600f);
 
@@ -49,6 +52,6 @@ public static class SettingsSchema
     public static readonly Setting<int>[] Ints = [WindowWidth, WindowHeight, WindowMaxFps, MaxCacheCount];
     public static readonly Setting<float>[] Floats = [FieldOfView, KeyTurnSpeed, EyeSeparation, MouseLookSensitivity, GamepadTurnSpeed];
     public static readonly Setting<bool>[] Bools = [WindowFullScreen, WindowVSync, SideBySide, LensCorrection, Samples, Debug];
-    public static readonly Setting<string>[] Strings = [WindowTitle, VrDevice, DeviceModel, 
+    public static readonly Setting<string>[] Strings = [WindowTitle, VrDevice, DeviceModel, StereoDisplay,
         FolderSettings.DataSetting, FolderSettings.CacheSetting, FolderSettings.ExternalCacheSetting, FolderSettings.DcimSetting, FolderSettings.PicturesSetting];
 }

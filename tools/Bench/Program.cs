@@ -8,6 +8,7 @@ using Ravo360;
 //   viewer [DIR]  steps through DIR's *.jpg (or generated photographs); prints reveal time, longest frame ratio, memory growth
 //   scan [DIR]  scans DIR (or 1,000 generated JPEGs) like the local library, cold and warm; thumbnail time
 //   xmp         detection, split and thumbnail of photographs with pathological XMP, against a plain XML pass
+//   stereo      frame times of a mono photograph and of a stereo one in each stereo display mode; prints "stereo_mono_ratio"
 var name = args.FirstOrDefault() ?? "";
 switch (name)
 {
@@ -23,8 +24,12 @@ switch (name)
         return Ravo360.Bench.ScanBench.Run(args[1..]);
     case "xmp":
         return Ravo360.Bench.XmpBench.Run(args[1..]);
+    case "stereo":
+        return Ravo360.Bench.StereoDisplayBench.Run();
+    case "stereo-case" when args.Length == 3:
+        return Ravo360.Bench.StereoDisplayBench.RunCase(args[1], args[2]);
     default:
-        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | xmp");
+        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | xmp | stereo");
         return 2;
 }
 

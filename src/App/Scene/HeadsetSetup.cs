@@ -26,6 +26,7 @@ public static class HeadsetSetup
             options.DeviceModel ?? settings.Get(SettingsSchema.DeviceModel));
         StereoDisplay.SideBySide = settings.Get(SettingsSchema.SideBySide);
         StereoDisplay.LensCorrection = settings.Get(SettingsSchema.LensCorrection);
+        StereoDisplay.Mode = options.StereoDisplay ?? StereoDisplayNames.FromSettings(settings);
     }
 
     /// <summary>The head: the headset's sensor, which poses every camera that draws to the window, and its buttons.</summary>

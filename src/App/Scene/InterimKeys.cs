@@ -1,5 +1,7 @@
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Input;
+using Ravo360.Engine.Rendering;
+using Ravo360.Engine.Window;
 using Ravo360.Platform;
 using Ravo360.Viewer;
 
@@ -8,7 +10,8 @@ namespace Ravo360.Scene;
 /// <summary>
 /// The keyboard's stand-ins, all in one place, until the headset input managers and the menus dispatch
 /// their events: Right and Left walk the source, Page Down and Page Up the library's folders, Backspace
-/// is back, P switches the slideshow.
+/// is back, P switches the slideshow; and the desktop's own: V cycles how stereo photographs show, F11
+/// switches full screen.
 /// </summary>
 public sealed class InterimKeys : Component
 {
@@ -17,6 +20,8 @@ public sealed class InterimKeys : Component
 
     protected override void OnUpdate()
     {
+        if (Input.GetKeyDown(Key.V)) CycleStereoDisplay();
+        if (Input.GetKeyDown(Key.F11)) Screen.FullScreen = !Screen.FullScreen;
         if (viewer is null) return;
         if (Input.GetKeyDown(Key.Right)) viewer.LoadNextPano();
         else if (Input.GetKeyDown(Key.Left)) viewer.LoadPrevPano();
@@ -29,5 +34,19 @@ public sealed class InterimKeys : Component
         }
         else if (Input.GetKeyDown(Key.PageDown)) library?.OpenFolder(+1);
         else if (Input.GetKeyDown(Key.PageUp)) library?.OpenFolder(-1);
+    }
+
+    /// <summary>Eyes, mono, anaglyph, and round again; a headset's side-by-side screen keeps its eyes.</summary>
+    private static void CycleStereoDisplay()
+    {
+        string text;
+        if (StereoDisplay.SideBySide) text = "Stereo: both eyes (side-by-side headset screen)";
+        else
+        {
+            StereoDisplay.Mode = StereoDisplayNames.Next(StereoDisplay.Mode);
+            text = $"Stereo: {StereoDisplayNames.NameOf(StereoDisplay.Mode)}";
+        }
+        Log.Info(text);
+        ScreenNotice.Show(text, Time.UnscaledNow);
     }
 }

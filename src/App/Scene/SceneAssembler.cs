@@ -34,7 +34,8 @@ public static class SceneAssembler
         fadeCanvas.AddComponent<Fader>().Group = fadeGroup;
         var screenFade = fadeCanvas.AddComponent<ScreenFade>();
         screenFade.Group = fadeGroup;
-        screenFade.FieldOfView = tracker.FieldOfView;
+        // Sized for the widest view the zoom reaches: a cover wider than the view still covers it.
+        screenFade.FieldOfView = Math.Max(tracker.FieldOfView, Platforms.HeadTracking.DesktopHeadTracker.MaxZoomFieldOfView);
 
         // Each eye sees only its own sphere; the common parent carries the panorama's yaw.
         var spheresParent = scene.CreateObject("Spheres");

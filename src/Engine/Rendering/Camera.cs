@@ -5,7 +5,7 @@ namespace Ravo360.Engine.Rendering;
 
 public enum CameraClear { Skybox, SolidColor, DepthOnly, Nothing }
 
-/// <summary>Which eyes a camera draws: both (the whole window, see <see cref="StereoDisplay"/>), or one, in its half of the window.</summary>
+/// <summary>Which eyes a camera draws: both (the whole window), or one, in its half of the window or as <see cref="StereoDisplay.Mode"/> says.</summary>
 public enum CameraTarget { Window, LeftEye, RightEye }
 
 /// <summary>One eye's part of a camera's drawing: its pixel rectangle (from the bottom left) and its view matrix.</summary>
@@ -44,6 +44,7 @@ public sealed class Camera : Component
     public (int X, int Y, int Width, int Height) PixelRect(int targetWidth, int targetHeight)
     {
         if (TargetTexture is not null) return (0, 0, TargetTexture.Width, TargetTexture.Height);
+        if (StereoDisplay.FillsWindow(Target)) return (0, 0, targetWidth, targetHeight);
         var half = targetWidth / 2;
         return Target switch
         {
@@ -53,9 +54,13 @@ public sealed class Camera : Component
         };
     }
 
-    /// <summary>The eyes this camera draws into a target of the given size: one view, or two on a side-by-side display.</summary>
+    /// <summary>
+    /// The eyes this camera draws into a target of the given size: one view, two on a side-by-side display,
+    /// none for the right eye's camera of the mono display (only the left eye is shown there).
+    /// </summary>
     public EyeView[] EyeViews(int targetWidth, int targetHeight)
     {
+        if (TargetTexture is null && Target == CameraTarget.RightEye && StereoDisplay.EffectiveMode == StereoDisplayMode.Mono) return [];
         if (TargetTexture is not null || Target != CameraTarget.Window || !StereoDisplay.SideBySide)
         {
             var (x, y, w, h) = PixelRect(targetWidth, targetHeight);

@@ -54,19 +54,20 @@ public static class CompositorLayers
         if (cameras.Count == 0) return;
         var gl = GraphicsDevice.Gl;
 
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, StereoDisplay.Framebuffer);
         gl.FrontFace(FrontFaceDirection.CW);
         gl.Disable(EnableCap.CullFace);
-        gl.DepthMask(false);
         gl.DepthFunc(DepthFunction.Lequal);
-        gl.Enable(EnableCap.ScissorTest);
         gl.ActiveTexture(TextureUnit.Texture0);
         foreach (var camera in cameras)
         foreach (var eye in camera.EyeViews(windowWidth, windowHeight))
         {
             if (eye.Width <= 0 || eye.Height <= 0) continue;
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, StereoDisplay.FramebufferFor(eye.Eye, windowWidth, windowHeight));
             gl.Viewport(eye.X, eye.Y, (uint)eye.Width, (uint)eye.Height);
             gl.Scissor(eye.X, eye.Y, (uint)eye.Width, (uint)eye.Height);
+            // After the binding: an eye buffer's first use in the frame clears it, with its own state.
+            gl.Enable(EnableCap.ScissorTest);
+            gl.DepthMask(false);
             var projection = camera.ProjectionMatrix(eye.Width / (float)eye.Height);
             foreach (var layer in layers)
             {

@@ -5,7 +5,12 @@ namespace Ravo360.Engine.Rendering;
 /// <summary>An offscreen colour target with depth. Rows are stored bottom-up: the top edge is v = 1.</summary>
 public sealed class RenderTexture : IDisposable
 {
-    public RenderTexture(int width, int height)
+    /// <param name="srgb">
+    /// Whether the colour target holds sRGB values that sampling decodes to linear ones: what is drawn
+    /// into it is stored as drawn (as into the window), and a pass that works on linear light reads it
+    /// without decoding each texel itself.
+    /// </param>
+    public RenderTexture(int width, int height, bool srgb = false)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         var gl = GraphicsDevice.Gl;
@@ -16,7 +21,7 @@ public sealed class RenderTexture : IDisposable
 
         var colour = gl.GenTexture();
         gl.BindTexture(TextureTarget.Texture2D, colour);
-        gl.TexStorage2D(TextureTarget.Texture2D, 1, SizedInternalFormat.Rgba8, (uint)width, (uint)height);
+        gl.TexStorage2D(TextureTarget.Texture2D, 1, srgb ? SizedInternalFormat.Srgb8Alpha8 : SizedInternalFormat.Rgba8, (uint)width, (uint)height);
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0,
             TextureTarget.Texture2D, colour, 0);
         gl.BindTexture(TextureTarget.Texture2D, 0);

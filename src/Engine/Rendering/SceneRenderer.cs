@@ -26,9 +26,15 @@ public sealed class SceneRenderer : IDisposable
 
     private void RenderCamera(GL gl, Camera camera, List<MeshRenderer> renderers, int windowWidth, int windowHeight)
     {
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, camera.TargetTexture?.Framebuffer ?? StereoDisplay.Framebuffer);
+        var eyes = camera.EyeViews(windowWidth, windowHeight);
+        if (eyes.Length == 0) return;
         var visible = renderers.Where(r => camera.DrawsLayer(r.SceneObject.Layer)).ToList();
-        foreach (var eye in camera.EyeViews(windowWidth, windowHeight)) RenderEye(gl, camera, eye, visible);
+        foreach (var eye in eyes)
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer,
+                camera.TargetTexture?.Framebuffer ?? StereoDisplay.FramebufferFor(eye.Eye, windowWidth, windowHeight));
+            RenderEye(gl, camera, eye, visible);
+        }
     }
 
     private void RenderEye(GL gl, Camera camera, EyeView eye, List<MeshRenderer> visible)

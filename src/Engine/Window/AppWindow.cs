@@ -27,9 +27,8 @@ public sealed class AppWindow : IDisposable
             problem = "the window could not be created (no GL 3.3 context?)";
             return null;
         }
-        // Borderless at the monitor's size: an exclusive mode change would keep the window's
-        // resolution, and some X servers cannot change modes at all.
-        if (options.FullScreen) Raylib.ToggleBorderlessWindowed();
+        Screen.FullScreen = options.FullScreen;
+        WindowMode.Apply(options.FullScreen);
         // Escape is the desktop's way out; the back action has its own key.
         Raylib.SetExitKey(KeyboardKey.Escape);
         Raylib.SetTargetFPS(options.MaxFps);
@@ -43,8 +42,10 @@ public sealed class AppWindow : IDisposable
     public bool IsFocused => Raylib.IsWindowFocused();
     public bool IsMinimized => Raylib.IsWindowMinimized();
 
+    /// <summary>Follows <see cref="Screen.FullScreen"/>, then takes the framebuffer's size for this frame.</summary>
     internal void UpdateSize()
     {
+        WindowMode.Apply(Screen.FullScreen);
         Screen.Width = Raylib.GetRenderWidth();
         Screen.Height = Raylib.GetRenderHeight();
     }

@@ -66,7 +66,10 @@ public sealed class FrameLoop(AppWindow window, Scene scene, ScriptPlayer? scrip
         StereoDisplay.EndFrame(Screen.Width, Screen.Height);
         PluginEvents.RunPending();
         Gl.GpuTextures.DrainDeletions(); // textures released on threads without a GL context
+        ScreenNotice.Draw(scene.Clock.UnscaledTime, Screen.Width, Screen.Height);
         Overlay?.Invoke();
+        // The window library batches its 2D drawing until the frame ends: a screenshot reads the back buffer before that.
+        Rlgl.DrawRenderBatchActive();
         var saved = true;
         if (script?.PendingScreenshot is { } shot && !(saved = Screenshot.Save(shot.Path)))
             Console.Error.WriteLine($"ravo360: script line {shot.Line}: cannot write screenshot '{shot.Path}'");

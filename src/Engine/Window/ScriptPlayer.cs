@@ -13,6 +13,9 @@ public sealed class ScriptPlayer
     /// <summary>Frames over which a drag moves, so per-frame handlers see a steady motion.</summary>
     public const int DragFrames = 10;
 
+    /// <summary>After its motion a drag holds still this long before releasing, so it is let go at rest and does not coast.</summary>
+    public const double DragRestSeconds = 0.1;
+
     private readonly IReadOnlyList<ScriptCommand> _commands;
     private readonly Func<double> _clock;
     private readonly InputSnapshot _state = new();
@@ -22,6 +25,7 @@ public sealed class ScriptPlayer
     private readonly List<Action> _nextFrame = [];
     private Vector2 _dragStep;
     private int _dragFramesLeft;
+    private double _restUntil = double.NaN;
 
     public ScriptPlayer(IReadOnlyList<ScriptCommand> commands, Func<double> realtimeSeconds)
     {
@@ -46,7 +50,15 @@ public sealed class ScriptPlayer
         if (_dragFramesLeft > 0)
         {
             _state.MousePosition += _dragStep;
-            if (--_dragFramesLeft == 0) _nextFrame.Add(() => _state.MouseButtons[0] = false);
+            if (--_dragFramesLeft == 0) _restUntil = _clock() + DragRestSeconds;
+            return _state.Clone();
+        }
+        if (!double.IsNaN(_restUntil))
+        {
+            // Held still; the release is the first frame after the rest.
+            if (_clock() < _restUntil) return _state.Clone();
+            _restUntil = double.NaN;
+            _state.MouseButtons[0] = false;
             return _state.Clone();
         }
         if (_waitFrames > 0) { _waitFrames--; return _state.Clone(); }

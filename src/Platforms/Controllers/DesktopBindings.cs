@@ -27,13 +27,15 @@ public static class DesktopBindings
     /// <summary>Switches which controller is in the user's hand.</summary>
     public static ButtonState SwitchController => Key(Engine.Input.Key.C);
 
-    public static ButtonState SwipeUp => Key(Engine.Input.Key.I).Or(Pad(GamepadButton.LeftFaceUp)).Or(Wheel(Input.MouseWheel > 0 && !Shifted));
-    public static ButtonState SwipeDown => Key(Engine.Input.Key.K).Or(Pad(GamepadButton.LeftFaceDown)).Or(Wheel(Input.MouseWheel < 0 && !Shifted));
-    public static ButtonState SwipeLeft => Key(Engine.Input.Key.J).Or(Pad(GamepadButton.LeftFaceLeft)).Or(Wheel(HorizontalWheel < 0));
-    public static ButtonState SwipeRight => Key(Engine.Input.Key.L).Or(Pad(GamepadButton.LeftFaceRight)).Or(Wheel(HorizontalWheel > 0));
+    public static ButtonState SwipeUp => Key(Engine.Input.Key.I).Or(Pad(GamepadButton.LeftFaceUp)).Or(Wheel(Input.MouseWheel > 0 && !Shifted && !Zooming));
+    public static ButtonState SwipeDown => Key(Engine.Input.Key.K).Or(Pad(GamepadButton.LeftFaceDown)).Or(Wheel(Input.MouseWheel < 0 && !Shifted && !Zooming));
+    public static ButtonState SwipeLeft => Key(Engine.Input.Key.J).Or(Pad(GamepadButton.LeftFaceLeft)).Or(Wheel(HorizontalWheel < 0 && !Zooming));
+    public static ButtonState SwipeRight => Key(Engine.Input.Key.L).Or(Pad(GamepadButton.LeftFaceRight)).Or(Wheel(HorizontalWheel > 0 && !Zooming));
 
     // Most mice have no horizontal wheel: Shift turns the vertical one sideways (away from the user: right).
     private static bool Shifted => Input.GetKey(Engine.Input.Key.LeftShift) || Input.GetKey(Engine.Input.Key.RightShift);
+    // Ctrl with the wheel zooms the view (the head tracker's), so it is no swipe.
+    private static bool Zooming => Input.GetKey(Engine.Input.Key.LeftControl) || Input.GetKey(Engine.Input.Key.RightControl);
     private static float HorizontalWheel => Input.MouseWheelHorizontal != 0 ? Input.MouseWheelHorizontal : Shifted ? Input.MouseWheel : 0;
 
     private static ButtonState Key(Key key) => new(Input.GetKey(key), Input.GetKeyDown(key), Input.GetKeyUp(key));

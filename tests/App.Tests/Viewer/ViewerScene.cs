@@ -11,7 +11,7 @@ namespace Ravo360.App.Tests.Viewer;
 /// <summary>
 /// The viewer's presentation as the app wires it: a head object carrying the camera rig, and the eye
 /// spheres (layers "Left" and "Right") under one parent. Rendering runs on the GL test window thread,
-/// with the compositor's layers drawn after the scene as the frame loop does.
+/// with the display's frame around the scene and the compositor's layers drawn after it, as the frame loop does.
 /// </summary>
 internal sealed class ViewerScene
 {
@@ -68,8 +68,10 @@ internal sealed class ViewerScene
         {
             frame = GlTestHost.Instance.CaptureFrame(() =>
             {
+                StereoDisplay.BeginFrame(GlTestHost.Width, GlTestHost.Height);
                 Scene.Step();
                 CompositorLayers.Draw(Scene, GlTestHost.Width, GlTestHost.Height);
+                StereoDisplay.EndFrame(GlTestHost.Width, GlTestHost.Height);
             });
         }
         finally

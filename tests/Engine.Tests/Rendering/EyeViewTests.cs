@@ -11,9 +11,9 @@ namespace Ravo360.Engine.Tests.Rendering;
 [Collection(GlCollection.Name)]
 public sealed class EyeViewTests : IDisposable
 {
-    private readonly bool savedSideBySide = StereoDisplay.SideBySide;
+    private readonly (bool, StereoDisplayMode) saved = (StereoDisplay.SideBySide, StereoDisplay.Mode);
 
-    public void Dispose() => StereoDisplay.SideBySide = savedSideBySide;
+    public void Dispose() => (StereoDisplay.SideBySide, StereoDisplay.Mode) = saved;
 
     private static Camera NewCamera(CameraTarget target)
     {
@@ -47,8 +47,31 @@ public sealed class EyeViewTests : IDisposable
     public void Otherwise_a_camera_draws_one_view_from_its_own_place(CameraTarget target, bool sideBySide, int x, int width)
     {
         StereoDisplay.SideBySide = sideBySide;
+        StereoDisplay.Mode = StereoDisplayMode.Eyes;
         var view = Assert.Single(NewCamera(target).EyeViews(800, 400));
         Assert.Equal((x, width, target), (view.X, view.Width, view.Eye));
         Assert.Equal(0f, EyeSpaceX(view), 4);
+    }
+
+    // Views are (x, width) in an 800-pixel-wide window; none: the camera draws nothing.
+    [Theory]
+    [InlineData(StereoDisplayMode.Mono, false, CameraTarget.LeftEye, "0 800")]
+    [InlineData(StereoDisplayMode.Mono, false, CameraTarget.RightEye, "none")]
+    [InlineData(StereoDisplayMode.Mono, false, CameraTarget.Window, "0 800")]
+    [InlineData(StereoDisplayMode.Anaglyph, false, CameraTarget.LeftEye, "0 800")]
+    [InlineData(StereoDisplayMode.Anaglyph, false, CameraTarget.RightEye, "0 800")]
+    [InlineData(StereoDisplayMode.Eyes, false, CameraTarget.RightEye, "400 400")]
+    // A side-by-side display is the headset's screen: its eyes stay in their halves whatever the mode.
+    [InlineData(StereoDisplayMode.Mono, true, CameraTarget.RightEye, "400 400")]
+    [InlineData(StereoDisplayMode.Anaglyph, true, CameraTarget.LeftEye, "0 400")]
+    [InlineData(StereoDisplayMode.Anaglyph, true, CameraTarget.Window, "0 400, 400 400")]
+    public void The_stereo_display_mode_decides_where_eye_cameras_draw_on_a_window_that_is_not_side_by_side(
+        StereoDisplayMode mode, bool sideBySide, CameraTarget target, string expected)
+    {
+        (StereoDisplay.SideBySide, StereoDisplay.Mode) = (sideBySide, mode);
+        var views = NewCamera(target).EyeViews(800, 400);
+        var actual = views.Length == 0 ? "none" : string.Join(", ", views.Select(v => $"{v.X} {v.Width}"));
+        Assert.Equal(expected, actual);
+        Assert.All(views, v => Assert.Equal(400, v.Height));
     }
 }

@@ -36,14 +36,20 @@ public class ScriptPlayerTests
     }
 
     [Fact]
-    public void A_drag_presses_then_moves_by_the_whole_distance_then_releases()
+    public void A_drag_presses_then_moves_by_the_whole_distance_then_rests_then_releases()
     {
-        var frames = Play(Player("mouse 100 100", "drag -50 20", "wait 1"));
+        // 60 frames a second; the player reads the clock once per frame.
+        var now = 0.0;
+        var player = new ScriptPlayer(SessionScript.Parse(["mouse 100 100", "drag -50 20", "wait 1"], "t"), () => now += 1.0 / 60);
+        var frames = Play(player);
         var held = frames.Where(f => f.MouseButtons[0]).ToList();
 
-        Assert.Equal(ScriptPlayer.DragFrames + 1, held.Count);
         Assert.Equal(new Vector2(100, 100), held[0].MousePosition);
-        Assert.True(Vector2.Distance(new Vector2(50, 120), held[^1].MousePosition) < 1e-3f);
+        Assert.True(Vector2.Distance(new Vector2(50, 120), held[ScriptPlayer.DragFrames].MousePosition) < 1e-3f);
+        // Let go at rest: the pointer holds still at the end for the rest's length before the release.
+        var rest = held.Skip(ScriptPlayer.DragFrames).ToList();
+        Assert.True(rest.Count - 1 >= ScriptPlayer.DragRestSeconds * 60 - 1, $"{rest.Count} frames at rest");
+        Assert.All(rest, f => Assert.Equal(held[ScriptPlayer.DragFrames].MousePosition, f.MousePosition));
         Assert.False(frames[^1].MouseButtons[0]);
     }
 

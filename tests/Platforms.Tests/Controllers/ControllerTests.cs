@@ -54,6 +54,22 @@ public class ControllerTests
         Assert.False(gear.GetUp(GearVrButton.DpadDown) || gear.GetUp(GearVrButton.DpadUp));
     }
 
+    [Theory]
+    [InlineData(Key.LeftControl)]
+    [InlineData(Key.RightControl)]
+    public void Ctrl_with_the_wheel_is_the_view_zoom_and_no_swipe(Key ctrl)
+    {
+        var s = new InputScene();
+        var gear = s.Scene.CreateObject("head").AddComponent<GearVrInput>();
+        foreach (var steps in new[] { 1f, -1f })
+        {
+            s.Frame(Wheel(steps, ctrl));
+            s.Frame(Wheel(steps, ctrl, Key.LeftShift));
+            foreach (var button in new[] { GearVrButton.DpadUp, GearVrButton.DpadDown, GearVrButton.DpadLeft, GearVrButton.DpadRight })
+                Assert.False(gear.GetDown(button) || gear.GetUp(button), $"{button} after a wheel step of {steps}");
+        }
+    }
+
     [Fact]
     public void C_switches_from_the_headset_touchpad_to_the_right_then_the_left_controller_and_only_controllers_have_a_trigger()
     {
