@@ -7,6 +7,7 @@ using Ravo360;
 //   startup     starts the app; prints "background_s <seconds>" from process start to the first frame showing the launch background
 //   viewer [DIR]  steps through DIR's *.jpg (or generated photographs); prints reveal time, longest frame ratio, memory growth
 //   scan [DIR]  scans DIR (or 1,000 generated JPEGs) like the local library, cold and warm; thumbnail time
+//   bigmem [DIR]  resident memory after 20 changes between generated 16384x8192 photographs (or DIR's *.jpg); prints "big_rss_mb"
 //   xmp         detection, split and thumbnail of photographs with pathological XMP, against a plain XML pass
 var name = args.FirstOrDefault() ?? "";
 switch (name)
@@ -21,10 +22,12 @@ switch (name)
         return Ravo360.Bench.ViewerBench.Run(args[1..]);
     case "scan":
         return Ravo360.Bench.ScanBench.Run(args[1..]);
+    case Ravo360.Bench.BigPhotoMemory.Name:
+        return Ravo360.Bench.BigPhotoMemory.Run(args[1..]);
     case "xmp":
         return Ravo360.Bench.XmpBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | xmp");
+        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | bigmem [DIR] | xmp");
         return 2;
 }
 
