@@ -6,8 +6,10 @@ namespace Ravo360.Viewer;
 
 /// <summary>
 /// Decides how long a decoded panorama's buffers live. <see cref="LoadedImages"/> holds the items most
-/// recently shown or preloaded, oldest first, at most <see cref="MaxCacheCount"/> (counting repeats);
-/// a lease holds an item's buffers for a step that reads them (a queued upload), whatever the cache
+/// recently shown or preloaded, oldest first, at most <see cref="MaxCacheCount"/> (counting repeats)
+/// and, past the newest two items (the one shown and the one preloaded, which stay whatever their
+/// size), at most <see cref="MaxCacheMegabytes"/> of decoded buffers: a few photographs at the largest
+/// texture size hold gigabytes, which a count alone does not see. A lease holds an item's buffers for a step that reads them (a queued upload), whatever the cache
 /// does meanwhile. An item neither cached nor leased is freed. Main thread.
 /// </summary>
 public sealed class DecodedPanoramaCache
@@ -17,6 +19,7 @@ public sealed class DecodedPanoramaCache
 
     private readonly Dictionary<PanoImageFile, int> leases = [];
     private int maxCacheCount = MinCacheCount;
+    private int maxCacheMegabytes = int.MaxValue;
 
     /// <summary>Where released items are freed a few frames later; null frees at once. Tests give their own.</summary>
     internal Func<AysncTaskExecutorBacker?> releasePool = AsyncTaskExecutor.ConcurrentExecutor;
@@ -35,6 +38,21 @@ public sealed class DecodedPanoramaCache
             maxCacheCount = Math.Max(value, MinCacheCount);
         }
     }
+
+    /// <summary>Bound on the decoded bytes of <see cref="LoadedImages"/>' items, in MiB; the newest two items stay above it.</summary>
+    public int MaxCacheMegabytes
+    {
+        get => maxCacheMegabytes;
+        set
+        {
+            if (value < 0)
+                Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] MaxCacheMegabytes {value} is negative, using 0");
+            maxCacheMegabytes = Math.Max(value, 0);
+        }
+    }
+
+    /// <summary>Decoded bytes of the distinct items in <see cref="LoadedImages"/>; items still decoding count nothing yet.</summary>
+    public long CachedBytes => LoadedImages.Distinct(ReferenceEqualityComparer.Instance).Sum(i => DecodedBytes((PanoImageFile)i!));
 
     public void Add(PanoImageFile item)
     {
@@ -67,16 +85,23 @@ public sealed class DecodedPanoramaCache
     }
 
     /// <summary>
-    /// Trims <see cref="LoadedImages"/> to <see cref="MaxCacheCount"/>, oldest first; the removed items'
-    /// buffers are released a few frames later unless they were shown or preloaded again by then.
+    /// Trims <see cref="LoadedImages"/> to <see cref="MaxCacheCount"/>, oldest first, then drops the least
+    /// recently shown or preloaded items while the cached bytes exceed <see cref="MaxCacheMegabytes"/>;
+    /// the removed items' buffers are released a few frames later unless they were shown or preloaded
+    /// again by then.
     /// </summary>
     public void FreeImageCacheIfNeeds()
     {
         MainThread.Ensure(nameof(FreeImageCacheIfNeeds));
-        if (LoadedImages.Count <= MaxCacheCount) return;
-        var count = LoadedImages.Count - MaxCacheCount;
-        var removed = LoadedImages.GetRange(0, count).ToHashSet();
-        LoadedImages.RemoveRange(0, count);
+        var removed = new HashSet<PanoImageFile>(ReferenceEqualityComparer.Instance);
+        if (LoadedImages.Count > MaxCacheCount)
+        {
+            var count = LoadedImages.Count - MaxCacheCount;
+            removed.UnionWith(LoadedImages.GetRange(0, count));
+            LoadedImages.RemoveRange(0, count);
+        }
+        TrimToBytes(removed);
+        if (removed.Count == 0) return;
 
         if (releasePool() is not { } pool)
         {
@@ -87,6 +112,42 @@ public sealed class DecodedPanoramaCache
         {
             foreach (var item in removed) ReleaseIfUnused(item);
         }));
+    }
+
+    /// <summary>
+    /// Removes whole items, the one whose newest entry is oldest first, until the bytes fit; the newest
+    /// <see cref="MinCacheCount"/> items are never removed. Adds the removed ones to <paramref name="removed"/>.
+    /// </summary>
+    private void TrimToBytes(HashSet<PanoImageFile> removed)
+    {
+        var bound = (long)MaxCacheMegabytes << 20;
+        var bytes = CachedBytes;
+        if (bytes <= bound) return;
+
+        // Distinct items, most recently shown or preloaded first.
+        var byRecency = new List<PanoImageFile>();
+        for (var i = LoadedImages.Count - 1; i >= 0; i--)
+        {
+            if (!byRecency.Contains(LoadedImages[i], ReferenceEqualityComparer.Instance)) byRecency.Add(LoadedImages[i]);
+        }
+        for (var i = byRecency.Count - 1; i >= MinCacheCount && bytes > bound; i--)
+        {
+            var item = byRecency[i];
+            LoadedImages.RemoveAll(entry => ReferenceEquals(entry, item));
+            removed.Add(item);
+            bytes -= DecodedBytes(item);
+        }
+    }
+
+    private static long DecodedBytes(PanoImageFile item)
+    {
+        if (item.decodingStatus != PanoImageFile.DecodingStatus.Decoded || item.EyeDatas is not { } datas) return 0;
+        long bytes = 0;
+        foreach (var data in datas)
+        {
+            if (NativeBuffers.TryGetSize(data, out var width, out var height)) bytes += (long)width * height * 4;
+        }
+        return bytes;
     }
 
     /// <summary>Empties the cache; items still leased are freed when their last lease ends.</summary>
