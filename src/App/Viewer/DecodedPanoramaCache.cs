@@ -62,7 +62,8 @@ public sealed class DecodedPanoramaCache
 
     /// <summary>
     /// Asks for <paramref name="item"/>'s buffers; <paramref name="then"/> runs once they are there, after
-    /// which an item nobody holds any longer (evicted meanwhile) is freed. Returns the request, which
+    /// which an item nobody holds any longer (evicted meanwhile) is freed and the cache is trimmed to its
+    /// bytes again (the count is trimmed only where the viewer asks). Returns the request, which
     /// <see cref="PanoImageFile.WithdrawDecode"/> takes back.
     /// </summary>
     public Action<PanoImageFile> Decode(PanoImageFile item, Action<PanoImageFile> then)
@@ -71,6 +72,10 @@ public sealed class DecodedPanoramaCache
         {
             then(p);
             ReleaseIfUnused(p);
+            // The eviction before the decode could not count the bytes it has just added.
+            var removed = new HashSet<PanoImageFile>(ReferenceEqualityComparer.Instance);
+            TrimToBytes(removed);
+            Release(removed);
         }
         item.Decode(Waiter);
         return Waiter;
@@ -101,8 +106,13 @@ public sealed class DecodedPanoramaCache
             LoadedImages.RemoveRange(0, count);
         }
         TrimToBytes(removed);
-        if (removed.Count == 0) return;
+        Release(removed);
+    }
 
+    /// <summary>Frees the removed items a few frames later, those not shown or preloaded again by then.</summary>
+    private void Release(HashSet<PanoImageFile> removed)
+    {
+        if (removed.Count == 0) return;
         if (releasePool() is not { } pool)
         {
             foreach (var item in removed) ReleaseIfUnused(item);

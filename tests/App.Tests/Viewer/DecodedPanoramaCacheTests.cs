@@ -91,6 +91,30 @@ public sealed class DecodedPanoramaCacheTests : IDisposable
         Assert.Equal(Status.None, items['a'].decodingStatus);
     }
 
+    [Fact]
+    public void A_decode_that_brings_the_bytes_over_the_bound_evicts_the_oldest_when_it_ends()
+    {
+        Fill("a1 b1 c0");
+        cache.MaxCacheMegabytes = 2;
+        var answered = false;
+        cache.Decode(items['c'], _ => answered = true);
+        cache.FreeImageCacheIfNeeds();
+        Assert.Equal("abc", Names);
+
+        // The decode ends as the sequential pool's post step ends it.
+        var c = items['c'];
+        c.EyeDatas = [NativeBuffers.Allocate(1024, 256)];
+        c.EyeSize = [new ImageSize(1024, 256)];
+        c.decodingStatus = Status.Decoded;
+        var waiting = c.DecodeCallback.ToArray();
+        c.DecodeCallback.Clear();
+        foreach (var callback in waiting) callback(c);
+
+        Assert.True(answered);
+        Assert.Equal("bc", Names);
+        Assert.Equal(Status.None, items['a'].decodingStatus);
+    }
+
     [Theory]
     [InlineData(-1, 0, true)]
     [InlineData(0, 0, false)]
