@@ -73,7 +73,7 @@ public static class BigPhotoMemory
         {
             File.WriteAllLines(script, [$"sleep {BoundSeconds}", "quit"]);
             using var settings = new BenchSettings(Name);
-            (double Rss, double Hwm)? result = null;
+            Figures? result = null;
             var code = AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings.Path, Width = 1920, Height = 1080 }, onStarting: loop =>
             {
                 var walk = new Walk(files);
@@ -95,6 +95,8 @@ public static class BigPhotoMemory
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"big_rss_mb {r.Rss:F0}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"(VmHWM {r.Hwm:F0} MB; {Changes} changes between {files.Count} photographs, shipped cache settings)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"(of which decoded buffers {r.DecodedMb:F0} MB, kept for reuse {r.SpareMb:F0} MB, the two texture slots with their mip levels {r.TexturesMb:F0} MB, the rest {r.Rss - r.DecodedMb - r.SpareMb - r.TexturesMb:F0} MB)"));
             return 0;
         }
         finally
@@ -115,7 +117,7 @@ public static class BigPhotoMemory
         private bool forward = true;
 
         /// <summary>One presented frame; the memory figures once the last change has settled.</summary>
-        public (double Rss, double Hwm)? Frame()
+        public Figures? Frame()
         {
             var now = clock.Elapsed.TotalSeconds;
             if (viewer is null)
@@ -148,7 +150,8 @@ public static class BigPhotoMemory
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
-                return (Status("VmRSS"), Status("VmHWM"));
+                return new Figures(Status("VmRSS"), Status("VmHWM"), NativeBuffers.LiveBytes / Mb, NativeBuffers.SpareBytes / Mb,
+                    (SlotBytes(viewer.TexData.GetRenderTextureData()) + SlotBytes(viewer.TexData.GetLoadTextureData())) / Mb);
             }
             var idx = viewer.Explorer.CurrentItemIdx;
             if (forward && idx >= items.Length - 1) forward = false;
@@ -165,6 +168,24 @@ public static class BigPhotoMemory
             wanted = item;
             pressedAt = now;
         }
+    }
+
+    private const double Mb = 1 << 20;
+
+    /// <summary>Megabytes: resident, peak resident, and the parts the app knows of.</summary>
+    private sealed record Figures(double Rss, double Hwm, double DecodedMb, double SpareMb, double TexturesMb);
+
+    /// <summary>Bytes of a slot's textures with every allocated level; on llvmpipe they are process memory.</summary>
+    private static long SlotBytes(Ravo360.Tasks.PanoTextureData? slot)
+    {
+        long bytes = 0;
+        foreach (var name in slot?.TexIds ?? [])
+        {
+            if (!Engine.Gl.GpuTextures.TryGetInfo(name, out var info)) continue;
+            var faces = info.Kind == Engine.Gl.GpuTextureKind.Cubemap ? 6 : 1;
+            for (var level = 0; level < info.Levels; level++) bytes += (long)info.LevelWidth(level) * info.LevelHeight(level) * 4 * faces;
+        }
+        return bytes;
     }
 
     /// <summary>A line of /proc/self/status in megabytes (the kernel gives kB).</summary>
