@@ -51,7 +51,7 @@ public sealed class DecodedPanoramaCache
         }
     }
 
-    /// <summary>Decoded bytes of the distinct items in <see cref="LoadedImages"/>; items still decoding count nothing yet.</summary>
+    /// <summary>Decoded bytes of the distinct items in <see cref="LoadedImages"/>; one still decoding counts the size of its last decode, if it had one.</summary>
     public long CachedBytes => LoadedImages.Distinct(ReferenceEqualityComparer.Instance).Sum(i => DecodedBytes((PanoImageFile)i!));
 
     public void Add(PanoImageFile item)
@@ -72,12 +72,12 @@ public sealed class DecodedPanoramaCache
         {
             then(p);
             ReleaseIfUnused(p);
-            // The eviction before the decode could not count the bytes it has just added.
-            var removed = new HashSet<PanoImageFile>(ReferenceEqualityComparer.Instance);
-            TrimToBytes(removed);
-            Release(removed);
+            // The eviction before the decode may not have known the bytes it has just added.
+            TrimAndRelease();
         }
         item.Decode(Waiter);
+        // A photograph decoded before will take its size again: room is made before the decode, not after it.
+        if (item.decodingStatus == PanoImageFile.DecodingStatus.Decoding) TrimAndRelease();
         return Waiter;
     }
 
@@ -105,6 +105,13 @@ public sealed class DecodedPanoramaCache
             removed.UnionWith(LoadedImages.GetRange(0, count));
             LoadedImages.RemoveRange(0, count);
         }
+        TrimToBytes(removed);
+        Release(removed);
+    }
+
+    private void TrimAndRelease()
+    {
+        var removed = new HashSet<PanoImageFile>(ReferenceEqualityComparer.Instance);
         TrimToBytes(removed);
         Release(removed);
     }
@@ -149,8 +156,11 @@ public sealed class DecodedPanoramaCache
         }
     }
 
+    /// <summary>An item's buffers; for a decode under way, the sizes its last decode had (none the first time).</summary>
     private static long DecodedBytes(PanoImageFile item)
     {
+        if (item.decodingStatus == PanoImageFile.DecodingStatus.Decoding)
+            return item.EyeSize?.Sum(size => (long)size.Width * size.Height * 4) ?? 0;
         if (item.decodingStatus != PanoImageFile.DecodingStatus.Decoded || item.EyeDatas is not { } datas) return 0;
         long bytes = 0;
         foreach (var data in datas)

@@ -115,6 +115,22 @@ public sealed class DecodedPanoramaCacheTests : IDisposable
         Assert.Equal(Status.None, items['a'].decodingStatus);
     }
 
+    [Fact]
+    public void A_decode_of_a_photograph_decoded_before_makes_room_for_its_size_before_it_ends()
+    {
+        Fill("a1 b1 c1");
+        var c = items['c'];
+        c.freeData(); // decoded once before: its size stays
+        cache.MaxCacheMegabytes = 2;
+
+        c.decodingStatus = Status.Decoding; // under way (the pool has it)
+        cache.Decode(c, _ => { });
+
+        Assert.Equal("bc", Names);
+        Assert.Equal(Status.None, items['a'].decodingStatus);
+        c.decodingStatus = Status.None;
+    }
+
     [Theory]
     [InlineData(-1, 0, true)]
     [InlineData(0, 0, false)]
