@@ -34,8 +34,8 @@ public static unsafe partial class NativeBuffers
     /// </summary>
     /// <remarks>
     /// glibc maps big blocks on their own, but each such block freed raises its threshold to that
-    /// block's size (up to 32 MiB): after an 8192 x 4096 upload's 8 MiB scratch, every block below
-    /// 8 MiB came from the heap, and the heap keeps what is freed. Setting the threshold fixes it.
+    /// block's size (up to 32 MiB): after a 4096 x 2048 upload's 8 MiB mip scratch, every block below
+    /// 8 MiB came from a heap, which keeps what is freed. Setting the threshold fixes it.
     /// </remarks>
     public const int OwnMappingBytes = 1 << 20;
 

@@ -9,8 +9,9 @@ namespace Ravo360.Viewer;
 /// recently shown or preloaded, oldest first, at most <see cref="MaxCacheCount"/> (counting repeats)
 /// and, past the newest two items (the one shown and the one preloaded, which stay whatever their
 /// size), at most <see cref="MaxCacheMegabytes"/> of decoded buffers: a few photographs at the largest
-/// texture size hold gigabytes, which a count alone does not see. A lease holds an item's buffers for a step that reads them (a queued upload), whatever the cache
-/// does meanwhile. An item neither cached nor leased is freed. Main thread.
+/// texture size hold gigabytes, which a count alone does not see. A lease holds an item's buffers for
+/// a step that reads them (a queued upload), whatever the cache does meanwhile. An item neither cached
+/// nor leased is freed. Main thread.
 /// </summary>
 public sealed class DecodedPanoramaCache
 {
