@@ -53,7 +53,7 @@ public sealed class DecodedPanoramaCache
     }
 
     /// <summary>Decoded bytes of the distinct items in <see cref="LoadedImages"/>; one still decoding counts the size of its last decode, if it had one.</summary>
-    public long CachedBytes => LoadedImages.Distinct(ReferenceEqualityComparer.Instance).Sum(i => DecodedBytes((PanoImageFile)i!));
+    private long CachedBytes => LoadedImages.Distinct(ReferenceEqualityComparer.Instance).Sum(i => DecodedBytes((PanoImageFile)i!));
 
     public void Add(PanoImageFile item)
     {
