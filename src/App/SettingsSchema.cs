@@ -37,6 +37,9 @@ public static class SettingsSchema
 
     public static readonly Setting<int> MaxCacheCount = new("viewer.maxCacheCount", 4, DecodedPanoramaCache.MinCacheCount, 64);
 
+    /// <summary>Decoded megabytes (MiB) the viewer keeps; the photograph shown and the one preloaded stay above it.</summary>
+    public static readonly Setting<int> MaxCacheMegabytes = new("viewer.maxCacheMegabytes", 1536, 0, 1 << 20);
+
     public static readonly Setting<bool> Samples = new("library.samples", true);
     public static readonly Setting<bool> Debug = new("debug", false);
 
@@ -49,7 +52,7 @@ public static class SettingsSchema
         foreach (var s in Strings) settings.Get(s);
     }
 
-    public static readonly Setting<int>[] Ints = [WindowWidth, WindowHeight, WindowMaxFps, MaxCacheCount];
+    public static readonly Setting<int>[] Ints = [WindowWidth, WindowHeight, WindowMaxFps, MaxCacheCount, MaxCacheMegabytes];
     public static readonly Setting<float>[] Floats = [FieldOfView, KeyTurnSpeed, EyeSeparation, MouseLookSensitivity, GamepadTurnSpeed];
     public static readonly Setting<bool>[] Bools = [WindowFullScreen, WindowVSync, SideBySide, LensCorrection, Samples, Debug];
     public static readonly Setting<string>[] Strings = [WindowTitle, VrDevice, DeviceModel, StereoDisplay,

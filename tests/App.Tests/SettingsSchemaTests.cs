@@ -63,4 +63,28 @@ public class SettingsSchemaTests
         var shot = Engine.Rendering.PixelImage.Load(app.PathIn("shot.png"));
         Assert.Equal((SettingsSchema.WindowWidth.Default, SettingsSchema.WindowHeight.Default), (shot.Width, shot.Height));
     }
+
+    [Theory]
+    [InlineData("512", 512, false)]
+    [InlineData("0", 0, false)] // only the photograph shown and the one preloaded
+    [InlineData("1048576", 1048576, false)]
+    [InlineData("-1", 1536, true)]
+    [InlineData("1048577", 1536, true)]
+    public void The_cache_megabytes_out_of_range_fall_back_to_the_default_with_a_warning(string written, int expected, bool warned)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"ravo360-settings-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, $$"""{ "viewer": { "maxCacheMegabytes": {{written}} } }""");
+        try
+        {
+            var settings = Shipped();
+            Assert.True(settings.TryAddLayer(path, out var error), error);
+            using var log = new LogCapture();
+            Assert.Equal(expected, settings.Get(SettingsSchema.MaxCacheMegabytes));
+            Assert.Equal(warned, log.Warnings.Any(l => l.Contains($"'viewer.maxCacheMegabytes' is {written}", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -7,6 +7,7 @@ using Ravo360;
 //   startup     starts the app; prints "background_s <seconds>" from process start to the first frame showing the launch background
 //   viewer [DIR]  steps through DIR's *.jpg (or generated photographs); prints reveal time, longest frame ratio, memory growth
 //   scan [DIR]  scans DIR (or 1,000 generated JPEGs) like the local library, cold and warm; thumbnail time
+//   bigmem [DIR]  resident memory after 20 changes between generated 16384x8192 photographs (or DIR's *.jpg); prints "big_rss_mb"
 //   xmp         detection, split and thumbnail of photographs with pathological XMP, against a plain XML pass
 //   stereo      frame times of a mono photograph and of a stereo one in each stereo display mode; prints "stereo_mono_ratio"
 var name = args.FirstOrDefault() ?? "";
@@ -22,6 +23,8 @@ switch (name)
         return Ravo360.Bench.ViewerBench.Run(args[1..]);
     case "scan":
         return Ravo360.Bench.ScanBench.Run(args[1..]);
+    case Ravo360.Bench.BigPhotoMemory.Name:
+        return Ravo360.Bench.BigPhotoMemory.Run(args[1..]);
     case "xmp":
         return Ravo360.Bench.XmpBench.Run(args[1..]);
     case "stereo":
@@ -29,7 +32,7 @@ switch (name)
     case "stereo-case" when args.Length == 3:
         return Ravo360.Bench.StereoDisplayBench.RunCase(args[1], args[2]);
     default:
-        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | xmp | stereo");
+        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | bigmem [DIR] | xmp | stereo");
         return 2;
 }
 

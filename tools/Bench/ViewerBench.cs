@@ -159,7 +159,7 @@ public static class ViewerBench
             big.Report();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"(idle frame median {idle:F2} ms; {reveals.Count} of {steps.Count} steps revealed; {files.Count} photographs; a single press {burst.SingleSeconds:F3} s)"));
-            return 0;
+            return BigPhotoMemory.Run([]);
         }
         finally
         {

@@ -12,21 +12,46 @@ namespace Ravo360.Plugin;
 /// Fresh memory costs its page faults on first write: for a 6080 x 3040 decode they took as long as
 /// the decode itself. The viewer decodes, uploads and frees one panorama after another, so a couple
 /// of freed large blocks are kept and handed out again, and fresh large blocks are aligned and
-/// marked for huge pages (far fewer faults).
+/// marked for huge pages (far fewer faults). The kept blocks stay resident, so they are bounded by
+/// bytes too (<see cref="MaxSpareBytes"/>): two kept 16384 x 8192 buffers would hold a gigabyte that
+/// the viewer's cache bound had just given up.
 /// </remarks>
 public static unsafe partial class NativeBuffers
 {
     /// <summary>Blocks at least this big are kept for reuse and get huge pages.</summary>
     public const long LargeBytes = 8L << 20;
 
+    /// <summary>Freed blocks kept for reuse hold at most this much; a bigger block goes back at once.</summary>
+    public const long MaxSpareBytes = 256L << 20;
+
     private const int MaxSpares = 2;
     private const long HugePage = 2L << 20;
     private const int MadvHugePage = 14;
+
+    /// <summary>
+    /// Blocks of this size and more that anyone mallocs (our buffers, mip-level scratch, the driver's)
+    /// are mapped on their own, so freeing one gives its memory back to the system.
+    /// </summary>
+    /// <remarks>
+    /// glibc maps big blocks on their own, but each such block freed raises its threshold to that
+    /// block's size (up to 32 MiB): after a 4096 x 2048 upload's 8 MiB mip scratch, every block below
+    /// 8 MiB came from a heap, which keeps what is freed. Setting the threshold fixes it.
+    /// </remarks>
+    public const int OwnMappingBytes = 1 << 20;
+
+    private const int MallocMmapThreshold = -3;
 
     private static readonly ConcurrentDictionary<nint, Block> Live = new();
     private static readonly List<(nint Pointer, long Capacity)> Spares = [];
 
     private readonly record struct Block(int Width, int Height, long Capacity);
+
+    static NativeBuffers()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = Mallopt(MallocMmapThreshold, OwnMappingBytes); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
 
     /// <summary>A new uninitialised width x height RGBA buffer; null for a non-positive or oversized request.</summary>
     public static nint Allocate(int width, int height)
@@ -68,19 +93,39 @@ public static unsafe partial class NativeBuffers
             NativeMemory.Free((void*)buffer);
             return;
         }
+        if (block.Capacity > MaxSpareBytes)
+        {
+            NativeMemory.AlignedFree((void*)buffer);
+            return;
+        }
+        var giveBack = new List<nint>();
         lock (Spares)
         {
             Spares.Add((buffer, block.Capacity));
-            // Keep the most recently freed; the oldest goes back to the system.
-            if (Spares.Count <= MaxSpares) return;
-            buffer = Spares[0].Pointer;
-            Spares.RemoveAt(0);
+            // Keep the most recently freed; the oldest go back to the system.
+            while (Spares.Count > MaxSpares || Spares.Sum(s => s.Capacity) > MaxSpareBytes)
+            {
+                giveBack.Add(Spares[0].Pointer);
+                Spares.RemoveAt(0);
+            }
         }
-        NativeMemory.AlignedFree((void*)buffer);
+        foreach (var p in giveBack) NativeMemory.AlignedFree((void*)p);
     }
 
     /// <summary>Number of live buffers: tests use it to find leaks.</summary>
     public static int LiveCount => Live.Count;
+
+    /// <summary>Bytes of the live buffers (as allocated).</summary>
+    public static long LiveBytes => Live.Values.Sum(b => b.Capacity);
+
+    /// <summary>Bytes of the freed blocks kept for reuse.</summary>
+    public static long SpareBytes
+    {
+        get
+        {
+            lock (Spares) return Spares.Sum(s => s.Capacity);
+        }
+    }
 
     private static (nint Pointer, long Capacity) TakeLarge(long bytes)
     {
@@ -109,6 +154,9 @@ public static unsafe partial class NativeBuffers
         try { _ = Madvise(p, (nuint)bytes, MadvHugePage); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _adviceUnavailable = true; }
     }
+
+    [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
+    private static partial int Mallopt(int parameter, int value);
 
     [LibraryImport("libc.so.6", EntryPoint = "madvise")]
     private static partial int Madvise(nint address, nuint length, int advice);

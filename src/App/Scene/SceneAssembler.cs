@@ -55,6 +55,7 @@ public static class SceneAssembler
         viewer.sphere = spheres;
         viewer.cubemapController = cubemaps;
         viewer.MaxCacheCount = settings.Get(SettingsSchema.MaxCacheCount);
+        viewer.MaxCacheMegabytes = settings.Get(SettingsSchema.MaxCacheMegabytes);
         screenFade.viewer = viewer;
         platform.photoShpere = viewer;
 

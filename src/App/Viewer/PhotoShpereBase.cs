@@ -64,6 +64,13 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         set => Cache.MaxCacheCount = value;
     }
 
+    /// <inheritdoc cref="DecodedPanoramaCache.MaxCacheMegabytes"/>
+    public int MaxCacheMegabytes
+    {
+        get => Cache.MaxCacheMegabytes;
+        set => Cache.MaxCacheMegabytes = value;
+    }
+
     /// <summary>Yaw offset of the current media item, in degrees.</summary>
     public int rotationY;
 

@@ -44,6 +44,23 @@ public sealed unsafe class TextureMipChainTests
     }
 
     [Theory]
+    [InlineData(64, 32)]
+    [InlineData(37, 21)]
+    public void A_chain_holds_one_scratch_of_level_1s_size_and_none_once_disposed(int width, int height)
+    {
+        uint[] level0 = Enumerable.Range(0, width * height).Select(i => (uint)i * 2654435761u).ToArray();
+        var chain = new MipChain(width, height);
+        fixed (uint* p = level0)
+        {
+            chain.Build((nint)p, 99, (_, _, _, _) => { });
+        }
+
+        Assert.Equal((width / 2) * (height / 2) * 4, chain.ScratchBytes);
+        chain.Dispose();
+        Assert.Equal(0, chain.ScratchBytes);
+    }
+
+    [Theory]
     [InlineData(40, 30, 13, 7)] // shrinking: box
     [InlineData(13, 7, 40, 30)] // growing: bilinear
     [InlineData(40, 7, 13, 30)] // one of each

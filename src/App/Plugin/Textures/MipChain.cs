@@ -11,13 +11,16 @@ namespace Ravo360.Plugin.Textures;
 /// max(1, size / 2), an odd last row or column being dropped. Single-threaded on purpose: it runs on
 /// the one upload worker, which must not take the other cores from the decoders and the renderer.
 /// </summary>
-/// <remarks>Holds two scratch buffers in native memory (levels 1, 3, 5... and 2, 4, 6...) until disposed.</remarks>
+/// <remarks>
+/// Holds one scratch buffer in native memory, of level 1's size, until disposed: level 1 is built into it
+/// and every later level over the one before it, in place (a level's pixel is written at or before the
+/// first source pixel it reads, and after every source pixel of earlier ones).
+/// </remarks>
 internal sealed unsafe class MipChain : IDisposable
 {
     private readonly int baseWidth;
     private readonly int baseHeight;
-    private uint* odd;
-    private uint* even;
+    private uint* scratch;
 
     /// <summary>A chain for images of <paramref name="width"/> x <paramref name="height"/> (scratch is allocated on first use).</summary>
     public MipChain(int width, int height)
@@ -51,18 +54,18 @@ internal sealed unsafe class MipChain : IDisposable
         int height = baseHeight;
         for (int level = 1; level <= extraLevels && (width > 1 || height > 1); level++)
         {
-            uint* target = (level & 1) == 1 ? odd : even;
-            Downsample(source, width, height, target);
+            Downsample(source, width, height, scratch);
             width = Math.Max(1, width / 2);
             height = Math.Max(1, height / 2);
-            sink(level, (nint)target, width, height);
-            source = target;
+            sink(level, (nint)scratch, width, height);
+            source = scratch;
         }
     }
 
     /// <summary>
     /// Writes the next level of <paramref name="source"/> (width x height) into <paramref name="target"/>,
     /// which holds max(1, width / 2) x max(1, height / 2) pixels: each pixel the rounded mean of a 2x2 block.
+    /// <paramref name="target"/> may be <paramref name="source"/>: rows are written in order, each behind what is still to be read.
     /// </summary>
     // Fully optimised from the first call: a tier-0 first 8K level took twice as long.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -140,23 +143,24 @@ internal sealed unsafe class MipChain : IDisposable
         return x;
     }
 
+    /// <summary>Native bytes held for building levels: level 1's size once a chain was built, 0 once disposed.</summary>
+    public long ScratchBytes { get; private set; }
+
     private void EnsureScratch()
     {
-        if (odd != null)
+        if (scratch != null)
         {
             return;
         }
 
-        nuint first = (nuint)LevelSize(baseWidth, 1) * (nuint)LevelSize(baseHeight, 1) * 4;
-        nuint second = (nuint)LevelSize(baseWidth, 2) * (nuint)LevelSize(baseHeight, 2) * 4;
-        odd = (uint*)NativeMemory.Alloc(first);
-        even = (uint*)NativeMemory.Alloc(second);
+        ScratchBytes = (long)LevelSize(baseWidth, 1) * LevelSize(baseHeight, 1) * 4;
+        scratch = (uint*)NativeMemory.Alloc((nuint)ScratchBytes);
     }
 
     public void Dispose()
     {
-        NativeMemory.Free(odd);
-        NativeMemory.Free(even);
-        odd = even = null;
+        NativeMemory.Free(scratch);
+        scratch = null;
+        ScratchBytes = 0;
     }
 }
