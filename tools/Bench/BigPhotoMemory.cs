@@ -54,13 +54,6 @@ public static class BigPhotoMemory
         }
     }
 
-    private sealed class ListSource(IReadOnlyList<IPanoImageItem> items) : IPanoImageItemDataSource
-    {
-        public int Count() => items.Count;
-        public IPanoImageItem? PanoImageItemAt(int idx) => idx >= 0 && idx < items.Count ? items[idx] : null;
-        public int IndexOfItem(IPanoImageItem item) => items.ToList().IndexOf(item);
-    }
-
     private static int Measure(List<string> files)
     {
         if (files.Count < 2)
@@ -126,7 +119,7 @@ public static class BigPhotoMemory
                 if (scene?.FindComponents<LaunchBackgroundLoader>().FirstOrDefault() is not { IsShown: true }) return null;
                 viewer = scene.FindComponents<PhotoShpereBase>().First();
                 items = [.. files.Select(f => new PanoImageFile(f, Ravo360PluginBase.DetectPanoType(f)))];
-                viewer.LoadPanoForSourceAtIdx(new ListSource(items), 0);
+                viewer.LoadPanoForSourceAtIdx(new ItemListSource(items), 0);
                 Want(items[0], now);
                 return null;
             }

@@ -23,13 +23,6 @@ public static class ViewerBench
     private const int SmallWidth = 4096, SmallHeight = 2048;
     private const int BoundSeconds = 200;
 
-    private sealed class ListSource(IReadOnlyList<IPanoImageItem> items) : IPanoImageItemDataSource
-    {
-        public int Count() => items.Count;
-        public IPanoImageItem? PanoImageItemAt(int idx) => idx >= 0 && idx < items.Count ? items[idx] : null;
-        public int IndexOfItem(IPanoImageItem item) => items.ToList().IndexOf(item);
-    }
-
     private sealed record Step(int Index, double RevealSeconds, double MaxFrameMs, double RssMb, float PeakCover);
 
     public static int Run(string[] args)
@@ -97,7 +90,7 @@ public static class ViewerBench
                         var loader = scene?.FindComponents<LaunchBackgroundLoader>().FirstOrDefault();
                         if (loader is not { IsShown: true }) return;
                         viewer = scene!.FindComponents<PhotoShpereBase>().First();
-                        viewer.LoadPanoForSourceAtIdx(new ListSource(files.Select(f => (IPanoImageItem)new PanoImageFile(f, Ravo360PluginBase.DetectPanoType(f))).ToList()), 0);
+                        viewer.LoadPanoForSourceAtIdx(new ItemListSource(files.Select(f => (IPanoImageItem)new PanoImageFile(f, Ravo360PluginBase.DetectPanoType(f))).ToList()), 0);
                         nextPressAt = now + 3 * StepSeconds;
                         return;
                     }

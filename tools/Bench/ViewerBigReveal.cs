@@ -20,13 +20,6 @@ internal sealed class ViewerBigReveal
     private const double RestSeconds = 1.5;
     private const double GiveUpSeconds = 30;
 
-    private sealed class PairSource(IReadOnlyList<IPanoImageItem> items) : IPanoImageItemDataSource
-    {
-        public int Count() => items.Count;
-        public IPanoImageItem? PanoImageItemAt(int idx) => idx >= 0 && idx < items.Count ? items[idx] : null;
-        public int IndexOfItem(IPanoImageItem item) => items.ToList().IndexOf(item);
-    }
-
     private sealed record Timing(double Decoded, double Swapped, double Revealed);
 
     private readonly PhotoShpereBase viewer;
@@ -64,7 +57,7 @@ internal sealed class ViewerBigReveal
         if (run == photos.Length * Rounds) return true;
         var big = new PanoImageFile(photos[run % photos.Length].Path, Ravo360PluginBase.DetectPanoType(photos[run % photos.Length].Path));
         lead = new PanoImageFile(small, Ravo360PluginBase.DetectPanoType(small));
-        viewer.LoadPanoForSourceAtIdx(new PairSource([big, lead]), 1);
+        viewer.LoadPanoForSourceAtIdx(new ItemListSource([big, lead]), 1);
         restUntil = now + RestSeconds;
         return false;
     }

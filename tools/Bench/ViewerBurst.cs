@@ -17,13 +17,6 @@ internal sealed class ViewerBurst(PhotoShpereBase viewer, IReadOnlyList<string> 
     private const double RestSeconds = 1.5;
     private const double GiveUpSeconds = 30;
 
-    private sealed class PairSource(IReadOnlyList<IPanoImageItem> items) : IPanoImageItemDataSource
-    {
-        public int Count() => items.Count;
-        public IPanoImageItem? PanoImageItemAt(int idx) => idx >= 0 && idx < items.Count ? items[idx] : null;
-        public int IndexOfItem(IPanoImageItem item) => items.ToList().IndexOf(item);
-    }
-
     private readonly List<double> singles = [], bursts = [];
     private PanoImageFile[]? items;
     private PanoImageFile? wanted;
@@ -41,7 +34,7 @@ internal sealed class ViewerBurst(PhotoShpereBase viewer, IReadOnlyList<string> 
         if (items is null)
         {
             items = [.. pair.Select(f => new PanoImageFile(f, Ravo360PluginBase.DetectPanoType(f)))];
-            viewer.LoadPanoForSourceAtIdx(new PairSource(items), 0);
+            viewer.LoadPanoForSourceAtIdx(new ItemListSource(items), 0);
             restUntil = now + 2 * RestSeconds;
             return false;
         }

@@ -65,7 +65,6 @@ internal static class AnaglyphPass
     private static readonly RenderTexture?[] Buffers = new RenderTexture?[2];
     private static readonly bool[] Drawn = new bool[2];
     private static Shader? _shader;
-    private static Mesh? _quad;
 
     private static int Index(CameraTarget eye) => eye == CameraTarget.RightEye ? 1 : 0;
 
@@ -94,16 +93,13 @@ internal static class AnaglyphPass
         if (Drawn[i]) return buffer.Framebuffer;
         Drawn[i] = true;
         var gl = GraphicsDevice.Gl;
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, buffer.Framebuffer);
         gl.Disable(EnableCap.ScissorTest);
-        gl.ClearColor(0, 0, 0, 1);
-        gl.DepthMask(true);
-        gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        FullWindowPass.BindAndClear(gl, buffer.Framebuffer);
         return buffer.Framebuffer;
     }
 
     /// <summary>Mixes the eyes drawn this frame into the window; an eye drawn alone stands for both.</summary>
-    public static unsafe void Present(int width, int height)
+    public static void Present(int width, int height)
     {
         if (!Drawn[0] && !Drawn[1]) return;
         var left = Buffers[Drawn[0] ? 0 : 1]!;
@@ -111,20 +107,11 @@ internal static class AnaglyphPass
         Drawn[0] = Drawn[1] = false;
         var gl = GraphicsDevice.Gl;
         _shader ??= ShaderLibrary.Register("Hidden/Anaglyph", Vertex, Fragment);
-        _quad ??= new Mesh
-        {
-            Name = "anaglyph pass",
-            Vertices = [new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0)],
-            Indices = [0, 1, 2, 0, 2, 3],
-        };
         var program = _shader.Variant([]);
         if (program is null) return;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, StereoDisplay.Framebuffer);
         gl.Viewport(0, 0, (uint)width, (uint)height);
-        gl.Disable(EnableCap.DepthTest);
-        gl.Disable(EnableCap.Blend);
-        gl.Disable(EnableCap.CullFace);
-        gl.Disable(EnableCap.ScissorTest);
+        FullWindowPass.PlainState(gl);
         gl.UseProgram(program.Id);
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BindTexture(TextureTarget.Texture2D, left.ColorTexture.Name);
@@ -134,8 +121,7 @@ internal static class AnaglyphPass
         gl.Uniform1(program.Location("u_Right"), 1);
         SetRows(gl, program.Location("u_LeftRows"), LeftEye);
         SetRows(gl, program.Location("u_RightRows"), RightEye);
-        _quad.Bind(gl);
-        gl.DrawElements(PrimitiveType.Triangles, (uint)_quad.IndexCount, DrawElementsType.UnsignedInt, null);
+        FullWindowPass.DrawQuad(gl);
         gl.BindTexture(TextureTarget.Texture2D, 0);
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BindTexture(TextureTarget.Texture2D, 0);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Silk.NET.OpenGL;
 
 namespace Ravo360.Engine.Rendering;
@@ -39,7 +38,6 @@ internal static class LensPass
 
     private static RenderTexture? _eyeBuffer;
     private static Shader? _shader;
-    private static Mesh? _quad;
 
     public static uint BeginEyeBuffer(int width, int height)
     {
@@ -49,31 +47,19 @@ internal static class LensPass
             _eyeBuffer = new RenderTexture(width, height);
         }
         var gl = GraphicsDevice.Gl;
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _eyeBuffer.Framebuffer);
+        FullWindowPass.BindAndClear(gl, _eyeBuffer.Framebuffer);
         gl.Viewport(0, 0, (uint)width, (uint)height);
-        gl.ClearColor(0, 0, 0, 1);
-        gl.DepthMask(true);
-        gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
         return _eyeBuffer.Framebuffer;
     }
 
-    public static unsafe void Present(int width, int height, float k1, float k2)
+    public static void Present(int width, int height, float k1, float k2)
     {
         var gl = GraphicsDevice.Gl;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         _shader ??= ShaderLibrary.Register("Hidden/LensCorrection", Vertex, Fragment);
-        _quad ??= new Mesh
-        {
-            Name = "lens pass",
-            Vertices = [new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0)],
-            Indices = [0, 1, 2, 0, 2, 3],
-        };
         var program = _shader.Variant([]);
         if (program is null || _eyeBuffer is null) return;
-        gl.Disable(EnableCap.DepthTest);
-        gl.Disable(EnableCap.Blend);
-        gl.Disable(EnableCap.CullFace);
-        gl.Disable(EnableCap.ScissorTest);
+        FullWindowPass.PlainState(gl);
         gl.UseProgram(program.Id);
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BindTexture(TextureTarget.Texture2D, _eyeBuffer.ColorTexture.Name);
@@ -81,12 +67,11 @@ internal static class LensPass
         var half = width / 2;
         gl.Uniform2(program.Location("u_Aspect"), half / (float)height, 1f);
         gl.Uniform2(program.Location("u_Coefficients"), k1, k2);
-        _quad.Bind(gl);
         foreach (var (x, w, offset) in new[] { (0, half, 0f), (half, width - half, 0.5f) })
         {
             gl.Viewport(x, 0, (uint)w, (uint)height);
             gl.Uniform1(program.Location("u_EyeOffset"), offset);
-            gl.DrawElements(PrimitiveType.Triangles, (uint)_quad.IndexCount, DrawElementsType.UnsignedInt, null);
+            FullWindowPass.DrawQuad(gl);
         }
         gl.BindTexture(TextureTarget.Texture2D, 0);
         GlState.RestoreDefaults(gl, width, height);
