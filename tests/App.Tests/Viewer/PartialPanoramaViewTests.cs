@@ -44,7 +44,7 @@ public sealed class PartialPanoramaViewTests
     private static (int R, int G, int B) Mix((int R, int G, int B) a, (int R, int G, int B) b) => ((a.R + b.R) / 2, (a.G + b.G) / 2, (a.B + b.B) / 2);
 
     // Heading and latitude looked at, and what must be there for the eye whose photo has that blue: the
-    // photo (at its share across), an edge colour, or on an edge half of each.
+    // photo (at its share across), an edge colour, or half way through an edge's blend (which lies inside the photo) half of each.
     private static readonly (string What, float Heading, float Latitude, Func<int, (int, int, int)> Colour)[] Probes =
     [
         ("photo, near its left edge", -84, 15, blue => PhotoColour(6 / 180f, blue)),
@@ -52,8 +52,10 @@ public sealed class PartialPanoramaViewTests
         ("photo, near its right edge", 84, 15, blue => PhotoColour(174 / 180f, blue)),
         ("photo, near its top", 0, 40, blue => PhotoColour(0.5f, blue)),
         ("photo, near its bottom", 0, -10, blue => PhotoColour(0.5f, blue)),
-        ("on the bottom edge, left of the centre", -20, -15, blue => Mix(PhotoColour(70 / 180f, blue), Bottom)),
-        ("on the bottom edge, right of the centre", 20, -15, blue => Mix(PhotoColour(110 / 180f, blue), Bottom)),
+        ("half way into the bottom edge's blend, left of the centre", -20, -13.15f, blue => Mix(PhotoColour(70 / 180f, blue), Bottom)),
+        ("half way into the bottom edge's blend, right of the centre", 20, -13.15f, blue => Mix(PhotoColour(110 / 180f, blue), Bottom)),
+        ("on the bottom edge: the fill, no photo row smeared beyond it", 0, -15.5f, _ => Bottom),
+        ("just right of the right edge: the fill, no photo column smeared beyond it", 90.5f, 15, _ => Right),
         ("above the crop", 0, 52, _ => Top),
         ("below the crop", 0, -22, _ => Bottom),
         ("right of the crop", 97, 15, _ => Right),

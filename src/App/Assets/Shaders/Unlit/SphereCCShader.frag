@@ -31,7 +31,9 @@ vec2 poleUv(vec2 uv, vec3 d)
     return vec2(1.0 - fract(atan(d.z, d.x) / 6.28318531 - 0.25), uv.y);
 }
 
-// Half widths of the soft edge: 0.02 of the full height, and the same angle across the width.
+// Widths of the soft edge, inside the photo: 0.02 of the full height (3.6 degrees), and the same angle
+// across the width. The photo fades into the fill colour before its edge, so nothing beyond the edge
+// is ever sampled: a blend centred on the edge would smear the edge row outwards as streaks.
 const float Blend = 0.02;
 const float BlendU = 0.01;
 
@@ -55,9 +57,10 @@ void main()
     vec3 photo = textureGrad(_MainTex, vec2(bandU, bandV), vec2(dx.x / w, dx.y / h), vec2(dy.x / w, dy.y / h)).rgb;
 
     // How much of the band shows across each edge that lies inside the sphere: 1 within, 0 beyond, soft between.
-    float across = fullWidth ? 1.0 : smoothstep(-BlendU, BlendU, inside ? min(t, w - t) : -min(t - w, 1.0 - t));
-    float above = top > 0.0 ? smoothstep(top - Blend, top + Blend, full.y) : 1.0;
-    float below = bottom < 1.0 ? 1.0 - smoothstep(bottom - Blend, bottom + Blend, full.y) : 1.0;
+    float bu = min(BlendU, 0.25 * w), bv = min(Blend, 0.25 * h);
+    float across = fullWidth ? 1.0 : inside ? smoothstep(0.0, bu, min(t, w - t)) : 0.0;
+    float above = top > 0.0 ? smoothstep(top, top + bv, full.y) : 1.0;
+    float below = bottom < 1.0 ? 1.0 - smoothstep(bottom - bv, bottom, full.y) : 1.0;
     float within = above * below;
 
     // Beyond the top or bottom edge, that edge's colour; in a gap in yaw, from the crop's right edge
