@@ -37,6 +37,7 @@ public static partial class Ravo360PluginBase
     public static nint ImageLoadScaleFromFile(string path, int scale, out int width, out int height)
     {
         width = height = 0;
+        lastError = null;
         try
         {
             using var bytes = ImageFiles.ReadAll(path, out var error);
@@ -193,15 +194,23 @@ public static partial class Ravo360PluginBase
         return px;
     }
 
+    /// <summary>Why the last image call on this thread failed, for a caller that shows it to the user; null when it did not.</summary>
+    public static string? LastError => lastError;
+
+    [ThreadStatic]
+    private static string? lastError;
+
     private static nint Fail(string op, string name, string reason)
     {
         Ravo360Plugin.LogWarn($"{op}: {name}: {reason}");
+        lastError = reason;
         return 0;
     }
 
     private static bool FailFalse(string op, string name, string reason)
     {
         Ravo360Plugin.LogWarn($"{op}: {name}: {reason}");
+        lastError = reason;
         return false;
     }
 }

@@ -12,6 +12,9 @@ public class JpegDecodingTask : AsyncTask
     public string[] Paths;
     public ImageSize[] Size;
     public nint[] Datas;
+
+    /// <summary>Per file, why it could not be decoded (null for a decoded one).</summary>
+    public string?[] Errors;
     public Action<JpegDecodingTask>? Delegate;
     public bool Success;
 
@@ -33,6 +36,7 @@ public class JpegDecodingTask : AsyncTask
         Paths = paths;
         Size = new ImageSize[paths.Length];
         Datas = new nint[paths.Length];
+        Errors = new string?[paths.Length];
     }
 
     public JpegDecodingTask(string path) : this([path]) { }
@@ -52,6 +56,7 @@ public class JpegDecodingTask : AsyncTask
             var data = LoadImage(path, out var width, out var height);
             Datas[i] = data;
             Size[i] = data == 0 ? default : new ImageSize(width, height);
+            if (data == 0) Errors[i] = Ravo360PluginBase.LastError ?? "it cannot be decoded";
             Ravo360Plugin.LogDebug($"decoding done, native pointer: {data:X}, WxH={Size[i]}");
             if (i == 0 && ReadPanoMeta && data != 0)
                 (PanoMeta, Pose, avgInfo) = Plugin.Xmp.PanoMetaReader.Read(path, data, width, height);

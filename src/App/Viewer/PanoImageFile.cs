@@ -37,6 +37,9 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
     /// <summary>The crop scaled to the stored pixels; all zeros (the full sphere) unless a split or the GPano of a single file filled it.</summary>
     public GPanoMeta PanoMeta;
 
+    /// <summary>Why the last decode gave no picture, in words for the user; null after one that did.</summary>
+    public string? DecodeError;
+
     /// <summary>Average colours of the photo's edges, filled with <see cref="PanoMeta"/>.</summary>
     public EdgeAvgInfo avgInfo;
 
@@ -131,7 +134,7 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
                 break;
             default:
                 Ravo360Plugin.LogWarn("unsupported pano type: " + PanoType + " on path: " + Path);
-                EndFailedDecode();
+                EndFailedDecode("it is not a panorama");
                 break;
         }
     }
@@ -196,7 +199,7 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
         if (cacheId < 1)
         {
             Ravo360Plugin.LogWarn($"[{nameof(PanoImageFile)}] no eye files could be made from: {Path}");
-            EndFailedDecode();
+            EndFailedDecode("its two eyes could not be separated");
             return;
         }
 
@@ -219,6 +222,7 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
         }
         EyeSize = task.Size;
         EyeDatas = task.Datas;
+        DecodeError = task.Errors.FirstOrDefault(e => e is not null);
         if (task.ReadPanoMeta)
         {
             PanoMeta = task.PanoMeta;
@@ -230,8 +234,9 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
     }
 
     /// <summary>Back to None with no buffers, so waiting callers hear of it and a later request can try again.</summary>
-    private void EndFailedDecode()
+    private void EndFailedDecode(string reason)
     {
+        DecodeError = reason;
         decodingStatus = DecodingStatus.None;
         CallBack();
     }
@@ -256,7 +261,7 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
         if (pool is null)
         {
             Ravo360Plugin.LogWarn($"[{nameof(PanoImageFile)}] no sequential pool yet (AsyncTaskExecutor not created); cannot decode: {Path}");
-            EndFailedDecode();
+            EndFailedDecode("the decoder is not running yet");
             return;
         }
         decodeInFlight = (pool, task);

@@ -1,6 +1,7 @@
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Gl;
 using Ravo360.Engine.Rendering;
+using Ravo360.Engine.Window;
 using Ravo360.Platform;
 using Ravo360.Plugin;
 using Ravo360.Tasks;
@@ -121,13 +122,13 @@ public partial class PhotoShpereBase
         if (p.EyeDatas is not { Length: > 0 } datas || p.EyeSize is null || p.EyeSize.Length < datas.Length || datas.Any(d => d == 0))
         {
             Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] no decoded image for: {p.Path}");
-            KeepShownPanorama();
+            KeepShownPanorama(p, p.DecodeError ?? "it cannot be decoded");
             return;
         }
         if (uploadPool() is null)
         {
             Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] no texture upload pool yet (AsyncTaskExecutor not created); cannot show: {p.Path}");
-            KeepShownPanorama();
+            KeepShownPanorama(p, "the texture uploader is not running yet");
             return;
         }
         Ravo360Plugin.LogDebug("will update texture for " + p.Path);
@@ -176,7 +177,7 @@ public partial class PhotoShpereBase
             if (!t.Success || t.TexIds is null)
             {
                 Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] textures could not be made for: {token.Item.Path}");
-                KeepShownPanorama();
+                KeepShownPanorama(token.Item, NoTextureRoom);
                 return;
             }
             var data = new PanoTextureData(t.TexIds, t.Size, cubemap: false);
@@ -210,7 +211,7 @@ public partial class PhotoShpereBase
         if (!t.Success)
         {
             Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] textures could not be filled for: {token.Item.Path}");
-            KeepShownPanorama();
+            KeepShownPanorama(token.Item, NoTextureRoom);
             return;
         }
         SwapWhenCovered(token, slot, ShowSphere);
@@ -333,7 +334,7 @@ public partial class PhotoShpereBase
     private void CubemapFailed(LoadToken token)
     {
         Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] cubemap could not be made for: {token.Item.Path}");
-        KeepShownPanorama();
+        KeepShownPanorama(token.Item, NoTextureRoom);
     }
 
     private void CubemapFinished(LoadToken token, PanoTextureData slot) => SwapWhenCovered(token, slot, ShowCubemap);
@@ -368,9 +369,18 @@ public partial class PhotoShpereBase
         foreach (var name in names) GlNameDeleter.Release(name);
     }
 
-    /// <summary>Reveals what was on screen before the failed load; its slideshow interval starts again.</summary>
-    private void KeepShownPanorama()
+    private const string NoTextureRoom = "the graphics card could not take it";
+
+    /// <summary>How long the reason a photograph cannot be shown stays on screen.</summary>
+    public const double LoadFailureSeconds = 5;
+
+    /// <summary>
+    /// Reveals what was on screen before the failed load, with the reason on screen for a moment; its
+    /// slideshow interval starts again.
+    /// </summary>
+    private void KeepShownPanorama(PanoImageFile failed, string reason)
     {
+        ScreenNotice.Show($"Cannot show {failed.Title()}: {reason}", Time.UnscaledNow, LoadFailureSeconds);
         ScreenFader?.StartFadeOut(null);
         if (slide is not null && TexData.GetRenderTextureData() is not null) slide.Enabled = true;
     }

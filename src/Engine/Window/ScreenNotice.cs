@@ -14,11 +14,11 @@ public static class ScreenNotice
     private static string? _text;
     private static double _until;
 
-    /// <summary>Shows <paramref name="text"/> from <paramref name="now"/> (the scene's unscaled time) for <see cref="Seconds"/>, replacing any other.</summary>
-    public static void Show(string text, double now)
+    /// <summary>Shows <paramref name="text"/> from <paramref name="now"/> (the scene's unscaled time) for <paramref name="seconds"/>, replacing any other.</summary>
+    public static void Show(string text, double now, double seconds = Seconds)
     {
         _text = text;
-        _until = now + Seconds;
+        _until = now + seconds;
     }
 
     /// <summary>The text on screen at <paramref name="now"/>, or null.</summary>

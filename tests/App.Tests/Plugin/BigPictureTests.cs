@@ -166,6 +166,7 @@ public sealed class BigPictureTests : IDisposable
         Assert.True(task.Success);
         Assert.Equal(0, task.Datas[0]);
         Assert.Equal(default, task.Size[0]);
+        Assert.Contains(reason, task.Errors[0]);
         Assert.Contains(log.Warnings, l => l.StartsWith("ImageLoadScaleFromFile: " + path + ": ", StringComparison.Ordinal) && l.Contains($"{w}x{h}") && l.Contains(reason));
 
         Assert.Equal(PanoType.PanoMediaTypeUnknown, Ravo360PluginBase.DetectPanoType(path));

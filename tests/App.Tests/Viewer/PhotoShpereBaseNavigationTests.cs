@@ -1,5 +1,7 @@
 using Ravo360.App.Tests.TestSupport;
+using Ravo360.Engine.Core;
 using Ravo360.Engine.Input;
+using Ravo360.Engine.Window;
 using Ravo360.Plugin;
 using Ravo360.Scene;
 using Ravo360.Sources;
@@ -202,11 +204,15 @@ public sealed class PhotoShpereBaseNavigationTests : IDisposable
         Assert.Equal(warned, rig.Lines.Contains($"Warning: [PhotoShpereBase] MaxCacheCount {set} is too small, using 2"));
     }
 
-    public static TheoryData<string> Failures => ["missing file", "not a panorama"];
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "missing file", "Cannot show bad: no such file" },
+        { "not a panorama", "Cannot show bad: it is not a panorama" },
+    };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_decode_without_buffers_gets_no_texture_work_and_lifts_the_fade(string kind)
+    public void A_decode_without_buffers_gets_no_texture_work_and_lifts_the_fade_with_the_reason_on_screen(string kind, string notice)
     {
         var path = rig.Temp.File("bad.jpg");
         if (kind == "not a panorama") File.Copy(items[0].Path, path);
@@ -218,6 +224,7 @@ public sealed class PhotoShpereBaseNavigationTests : IDisposable
         Assert.Null(Viewer.pendingTask);
         Assert.Contains("Warning: [PhotoShpereBase] no decoded image for: " + path, rig.Lines);
         Assert.Equal(0, rig.CountLines("will update texture for "));
+        Assert.StartsWith(notice, ScreenNotice.TextAt(Time.UnscaledNow));
     }
 
     [Theory]
