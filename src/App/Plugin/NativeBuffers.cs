@@ -11,8 +11,8 @@ namespace Ravo360.Plugin;
 /// <remarks>
 /// Fresh memory costs its page faults on first write: for a 6080 x 3040 decode they took as long as
 /// the decode itself. The viewer decodes, uploads and frees one panorama after another, so a couple
-/// of freed large blocks are kept and handed out again, and fresh large blocks are aligned and
-/// marked for huge pages (far fewer faults). The kept blocks stay resident, so they are bounded by
+/// of freed large blocks are kept and handed out again, and large blocks that may be kept are aligned
+/// and marked for huge pages (far fewer faults). The kept blocks stay resident, so they are bounded by
 /// bytes too (<see cref="MaxSpareBytes"/>): two kept 16384 x 8192 buffers would hold a gigabyte that
 /// the viewer's cache bound had just given up.
 /// </remarks>
@@ -142,7 +142,10 @@ public static unsafe partial class NativeBuffers
         }
         var capacity = (bytes + HugePage - 1) / HugePage * HugePage;
         var p = (nint)NativeMemory.AlignedAlloc((nuint)capacity, (nuint)HugePage);
-        AdviseHugePages(p, capacity);
+        // Huge pages pay off on a block that is kept and reused. A block too big to keep is fresh memory
+        // every time, and a fresh huge page can cost far more to get than its 512 small ones: a 16384 x
+        // 8192 decode took 2.2 s instead of 1.1 s once its huge pages had to be found anew.
+        if (capacity <= MaxSpareBytes) AdviseHugePages(p, capacity);
         return (p, capacity);
     }
 

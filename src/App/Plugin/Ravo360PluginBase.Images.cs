@@ -52,6 +52,30 @@ public static partial class Ravo360PluginBase
     }
 
     /// <summary>
+    /// The size <see cref="ImageLoadScaleFromFile"/> at scale 1 will decode <paramref name="path"/> to,
+    /// from its header alone (a few kilobytes read), so textures can be made while it decodes; false when
+    /// the header cannot be read or the picture would be refused.
+    /// </summary>
+    public static bool PredictDecodedSize(string path, out int width, out int height)
+    {
+        width = height = 0;
+        try
+        {
+            using var handle = ImageFiles.Open(path, out _);
+            if (handle is null) return false;
+            using var stream = new FileStream(handle, FileAccess.Read, 4096);
+            var header = JpegHeaderReader.Read(stream, out _, firstExtendedChunkOnly: true, keepXmp: false);
+            if (header is null || !DecodeLimits.TryChooseScale(header.Width, header.Height, JpegScale.One, out var scale, out _)) return false;
+            (width, height) = (scale.Apply(header.Width), scale.Apply(header.Height));
+            return width > 0 && height > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Decodes the first <paramref name="length"/> bytes of a JPEG held in memory, at full size or as
     /// much smaller as the largest texture needs; null with 0 x 0 when it cannot.
     /// </summary>

@@ -22,6 +22,12 @@ internal sealed class LoadToken
     /// <summary>The decode request this load made, until the decode answers it.</summary>
     public Action<PanoImageFile>? DecodeWaiter { get; set; }
 
+    /// <summary>Textures for the size the photograph's header gave are being made while it decodes.</summary>
+    public bool TexturesComing { get; set; }
+
+    /// <summary>The decoded buffers, held from the end of the decode until the textures being made take them.</summary>
+    public IDisposable? DecodedLease { get; set; }
+
     /// <summary>Enqueues a step of this load, to be withdrawn if the load goes stale before a worker takes it.</summary>
     public void Enqueue(AysncTaskExecutorBacker pool, AsyncTask task)
     {

@@ -14,7 +14,8 @@ namespace Ravo360.Viewer;
 ///   LoadPanoFile   cover the view (fade-in), start the load's token, ask the cache for the decode
 ///   decoded        (SEQ pool) the buffers are there: the sphere step or the cubemap step
 ///   create         (UPLOADER) new textures, when the load slot cannot be reused; a creation waits in
-///                  pendingTask until the cover has closed
+///                  pendingTask until the cover has closed. A single picture still decoding has them
+///                  made for the size its header gives (read on the CONC pool), beside its decode
 ///   upload / fill  (UPLOADER) the load slot's textures get the buffers, which a cache lease holds
 ///   swap           (main) once covered: orient, swap the double buffer, show; then reveal (fade-out)
 /// </code>
@@ -56,7 +57,37 @@ public partial class PhotoShpereBase
             token.DecodeWaiter = null;
             OnDecoded(token);
         });
-        if (!answered) token.DecodeWaiter = waiter;
+        if (answered) return;
+        token.DecodeWaiter = waiter;
+        MakeTexturesWhileDecoding(token);
+    }
+
+    /// <summary>
+    /// A single picture whose size the load slot does not hold gets its textures made while it decodes,
+    /// from the size its header gives, instead of after the decode: at 16384 x 8192 making them takes a
+    /// third of a second. The creation still waits for the cover, as any does.
+    /// </summary>
+    private void MakeTexturesWhileDecoding(LoadToken token)
+    {
+        var p = token.Item;
+        if (p.isCubemap || p.isPreDecodeded || p.PanoType is not (Ravo360PluginBase.PanoMediaType.NormalPano or Ravo360PluginBase.PanoMediaType.NormalPanoWithGMeta)) return;
+        if (headerPool() is not { } pool || uploadPool() is null) return;
+        var path = p.Path;
+        int width = 0, height = 0;
+        token.Enqueue(pool, new BackgroundTask(_ => Ravo360PluginBase.PredictDecodedSize(path, out width, out height), t =>
+        {
+            token.Done(t);
+            // Once decoded, the usual road has already chosen the textures.
+            if (t.IsCancelled() || width <= 0 || p.decodingStatus != PanoImageFile.DecodingStatus.Decoding || !IsCurrent(token)) return;
+            ImageSize[] sizes = [new ImageSize(width, height)];
+            if (TexData.GetLoadTextureData() is { } slot)
+            {
+                if (!slot.IsCubemap && SizesMatch(slot, sizes)) return;
+                ReleaseLoadSlot(slot);
+            }
+            Ravo360Plugin.LogDebug("will create texture while decoding, to size:" + sizes[EYE_LEFT]);
+            CreateSphereTextures(token, sizes, decodedLease: null);
+        }));
     }
 
     /// <summary>The new load supersedes the previous one: its queued steps and held-back creation are withdrawn.</summary>
@@ -131,6 +162,12 @@ public partial class PhotoShpereBase
             KeepShownPanorama(p, "the texture uploader is not running yet");
             return;
         }
+        if (token.TexturesComing)
+        {
+            // The textures being made for it upload it when they are there.
+            token.DecodedLease = Cache.Lease(p);
+            return;
+        }
         Ravo360Plugin.LogDebug("will update texture for " + p.Path);
         if (p.isCubemap) LoadCubemapData(token);
         else LoadShpereData(token);
@@ -153,8 +190,19 @@ public partial class PhotoShpereBase
         }
 
         Ravo360Plugin.LogDebug("will recreate texture to size:" + sizes[EYE_LEFT]);
-        var lease = Cache.Lease(p);
-        var task = new TextureCreateTask(sizes, t => OnTexturesCreated(token, t, lease));
+        CreateSphereTextures(token, sizes, Cache.Lease(p));
+    }
+
+    /// <summary>
+    /// New textures for the load slot, made on the upload worker once the cover has closed. With the
+    /// decoded buffers' lease they are filled as soon as they are made; without it they were asked for
+    /// while the photograph decodes, which then finds them (or, if the decode has ended meanwhile, they
+    /// take its buffers).
+    /// </summary>
+    private void CreateSphereTextures(LoadToken token, ImageSize[] sizes, IDisposable? decodedLease)
+    {
+        token.TexturesComing = decodedLease is null;
+        var task = new TextureCreateTask(sizes, t => OnTexturesCreated(token, t, decodedLease));
         if (ScreenFader is { FadeState: not Fader.eFadeState.FADE_NONE })
         {
             pendingTask = task;
@@ -163,19 +211,26 @@ public partial class PhotoShpereBase
         Enqueue(token, task);
     }
 
-    private void OnTexturesCreated(LoadToken token, TextureCreateTask t, IDisposable lease)
+    private void OnTexturesCreated(LoadToken token, TextureCreateTask t, IDisposable? lease)
     {
         token.Done(t);
+        token.TexturesComing = false;
+        var decodedMeanwhile = token.DecodedLease;
+        token.DecodedLease = null;
         // Ended last, so the upload queued here holds the buffers before this step lets go of them.
         using (lease)
+        using (decodedMeanwhile)
         {
             if (!IsCurrent(token))
             {
                 if (t.Success && t.TexIds is { } made) ReleaseNames(made);
                 return;
             }
+            var decoded = lease is not null || decodedMeanwhile is not null;
             if (!t.Success || t.TexIds is null)
             {
+                // Made ahead of a decode still running: the decode takes the usual road when it ends.
+                if (!decoded) return;
                 Ravo360Plugin.LogWarn($"[{nameof(PhotoShpereBase)}] textures could not be made for: {token.Item.Path}");
                 KeepShownPanorama(token.Item, NoTextureRoom);
                 return;
@@ -187,7 +242,9 @@ public partial class PhotoShpereBase
                 return;
             }
             TexData.SetLoadTextureData(data);
-            UpdateTexture(token, data);
+            if (lease is not null) UpdateTexture(token, data);
+            // Decoded while these were made: filled now, or made again if the decode's size is not the header's.
+            else if (decodedMeanwhile is not null) LoadShpereData(token);
         }
     }
 

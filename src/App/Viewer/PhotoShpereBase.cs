@@ -84,6 +84,9 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
     // The process-wide upload pool; tests give a hand-pumped one (and the cache its release pool).
     internal Func<AysncTaskExecutorBacker?> uploadPool = AsyncTaskExecutor.TextureUploadExecutor;
 
+    // Where a photograph's header is read for the size its textures will need while it decodes.
+    internal Func<AysncTaskExecutorBacker?> headerPool = AsyncTaskExecutor.ConcurrentExecutor;
+
     public PhotoShpereBase()
     {
         displayedSourceExplorer = Explorer;

@@ -125,7 +125,8 @@ public sealed partial class PhotoShpereBasePipelineTests : IDisposable
         rig.Settle();
         AssertShows(items[2], Blue);
         Assert.True(reused == rig.Shown!.TexIds!.SequenceEqual(first), name);
-        Assert.Equal(reused ? 2 : 3, rig.CountLines("will recreate texture to size:"));
+        // Made after the decode or, for a photograph not decoded yet, while it decodes.
+        Assert.Equal(reused ? 2 : 3, rig.CountLines("will recreate texture to size:") + rig.CountLines("will create texture while decoding, to size:"));
         Assert.Equal(reused, first.All(Exists));
     }
 
@@ -149,6 +150,34 @@ public sealed partial class PhotoShpereBasePipelineTests : IDisposable
         rig.Settle();
         AssertShows(items[1], Green);
         Assert.Equal(0f, rig.Fader.FadeAlpha);
+    }
+
+    [Fact]
+    public void A_photo_of_a_new_size_not_yet_decoded_gets_its_textures_made_while_it_decodes()
+    {
+        rig.Viewer.LoadPanoForSourceAtIdx(Source(rig.Photo("small", Red, 64)), 0);
+        rig.Settle();
+        rig.ClearLines();
+
+        // Not preloaded; its decode's main-thread steps are held back, so it cannot end.
+        rig.Viewer.LoadPanoForSourceAtIdx(Source(rig.Photo("large", Green, 128)), 0);
+        var large = items[1];
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (rig.Viewer.TexData.GetLoadTextureData() is not { Texs: [{ Width: 128, Height: 64 }] })
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "textures of the header's size made");
+            rig.Pump(rig.Conc, rig.Upload);
+            scene.Scene.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(PanoImageFile.DecodingStatus.Decoding, large.decodingStatus);
+        var made = rig.Viewer.TexData.GetLoadTextureData()!.TexIds!;
+
+        rig.Settle();
+        AssertShows(large, Green);
+        Assert.Equal(made, rig.Shown!.TexIds);
+        Assert.Equal(0, rig.CountLines("will recreate texture to size:"));
+        Assert.Equal(1, rig.CountLines("will create texture while decoding, to size:"));
     }
 
     [Fact]

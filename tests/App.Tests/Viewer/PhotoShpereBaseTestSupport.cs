@@ -66,6 +66,7 @@ internal sealed class ViewerRig : IDisposable
         Viewer.cubemapController = cubemap;
         Viewer.Cache.releasePool = () => Conc;
         Viewer.uploadPool = () => Upload;
+        Viewer.headerPool = () => Conc;
     }
 
     public string[] Lines
