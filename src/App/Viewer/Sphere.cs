@@ -74,10 +74,10 @@ public sealed class Sphere : Component
         SphereMaterial.SetTexture("_MainTex", tex);
         SphereMaterial.EnableKeyword("_HeightRaito");
         SphereMaterial.EnableKeyword("_TopYRaito");
-        SphereMaterial.SetColor("_TopPolarAvg", ToColor(info.Top));
-        SphereMaterial.SetColor("_BottomPolarAvg", ToColor(info.Bottom));
-        SphereMaterial.SetColor("_LeftEdgeAvg", ToColor(info.Left));
-        SphereMaterial.SetColor("_RightEdgeAvg", ToColor(info.Right));
+        SphereMaterial.SetColor("_TopPolarAvg", info.Top.Color());
+        SphereMaterial.SetColor("_BottomPolarAvg", info.Bottom.Color());
+        SphereMaterial.SetColor("_LeftEdgeAvg", info.Left.Color());
+        SphereMaterial.SetColor("_RightEdgeAvg", info.Right.Color());
         float h = meta.GPano_FullPanoHeightPixels;
         Ravo360Plugin.LogDebug("set Height raito:" + (meta.GPano_CroppedAreaImageHeightPixels / h));
         SphereMaterial.SetFloat("_TopYRaito", meta.GPano_CroppedAreaTopPixels / h);
@@ -112,6 +112,4 @@ public sealed class Sphere : Component
         var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -pose.RollDegrees * MathF.PI / 180f);
         Transform.LocalRotation = pitch * roll * Rotations.Yaw(180);
     }
-
-    private static Color ToColor(AvgColor c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
 }
