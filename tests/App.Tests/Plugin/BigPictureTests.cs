@@ -1,6 +1,6 @@
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Plugin;
-using Ravo360.Plugin.Jpeg;
+using Ravo360.Imaging.Jpeg;
 using Ravo360.Tasks;
 using Ravo360.TestSupport;
 using Xunit;

@@ -1,6 +1,6 @@
 using Ravo360.TestSupport;
 using Ravo360.Plugin;
-using Ravo360.Plugin.Jpeg;
+using Ravo360.Imaging.Jpeg;
 using Xunit;
 using static Ravo360.App.Tests.Plugin.PluginTestSupport;
 

@@ -1,6 +1,6 @@
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Plugin;
-using Ravo360.Plugin.Xmp;
+using Ravo360.Imaging.Xmp;
 using Ravo360.TestSupport;
 using Xunit;
 using static Ravo360.App.Tests.Plugin.PluginTestSupport;

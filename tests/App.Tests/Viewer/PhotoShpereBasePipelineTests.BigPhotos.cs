@@ -1,6 +1,6 @@
 using Ravo360.App.Tests.Plugin;
 using Ravo360.Engine.Gl;
-using Ravo360.Plugin.Jpeg;
+using Ravo360.Imaging.Jpeg;
 using Ravo360.TestSupport;
 using Ravo360.Viewer;
 using Silk.NET.OpenGL;

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Ravo360.Engine.Gl;
-using Ravo360.Plugin.Imaging;
-using Ravo360.Plugin.Jpeg;
+using Ravo360.Imaging.Resampling;
+using Ravo360.Imaging.Jpeg;
 
 namespace Ravo360.Plugin.Textures;
 

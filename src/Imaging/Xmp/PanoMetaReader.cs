@@ -1,6 +1,6 @@
-using Ravo360.Plugin.Imaging;
+using Ravo360.Imaging.Resampling;
 
-namespace Ravo360.Plugin.Xmp;
+namespace Ravo360.Imaging.Xmp;
 
 /// <summary>
 /// The placement of a single-file panorama with GPano, read on a worker beside its decode: the crop
@@ -9,7 +9,7 @@ namespace Ravo360.Plugin.Xmp;
 /// fill the sphere outside the crop. Only the header is read, and only up to the first chunk of an
 /// extended packet: the fields live in the standard packet.
 /// </summary>
-internal static class PanoMetaReader
+public static class PanoMetaReader
 {
     public readonly record struct Placement(GPanoMeta Meta, PanoPose Pose, EdgeAvgInfo Edges);
 
@@ -34,26 +34,26 @@ internal static class PanoMetaReader
             using var handle = Jpeg.ImageFiles.Open(path, out var refused);
             if (handle is null)
             {
-                Ravo360Plugin.LogWarn($"[{nameof(PanoMetaReader)}] {path}: {refused}");
+                ImagingLog.Warn($"[{nameof(PanoMetaReader)}] {path}: {refused}");
                 return null;
             }
             using var fs = new FileStream(handle, FileAccess.Read, 4096);
             header = JpegHeaderReader.Read(fs, out var error, firstExtendedChunkOnly: true);
             if (header is null)
             {
-                Ravo360Plugin.LogWarn($"[{nameof(PanoMetaReader)}] {path}: {error}");
+                ImagingLog.Warn($"[{nameof(PanoMetaReader)}] {path}: {error}");
                 return null;
             }
             if (!header.ExtendedXmpTruncated) return PanoXmp.From(header, path);
             // The rest of the extended packet (a second eye, audio) was not read: the crop and the pose
             // are in the standard one.
             var props = XmpProperties.Parse(header.StandardXmp, out _, out var packetRefused);
-            if (packetRefused != null) Ravo360Plugin.LogWarn($"{path}: {packetRefused}; read as if it had none");
+            if (packetRefused != null) ImagingLog.Warn($"{path}: {packetRefused}; read as if it had none");
             return PanoXmp.From(props);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Ravo360Plugin.LogWarn($"[{nameof(PanoMetaReader)}] {path}: {e.Message}");
+            ImagingLog.Warn($"[{nameof(PanoMetaReader)}] {path}: {e.Message}");
             return null;
         }
     }

@@ -1,11 +1,10 @@
 using System.Buffers;
 using Microsoft.Win32.SafeHandles;
-using Ravo360.Platforms.Storage;
 
-namespace Ravo360.Plugin.Jpeg;
+namespace Ravo360.Imaging.Jpeg;
 
 /// <summary>A whole file's bytes in a pooled array (reused, so reading a file costs no fresh memory); dispose to give it back.</summary>
-internal sealed class FileBytes : IDisposable
+public sealed class FileBytes : IDisposable
 {
     private byte[]? _array;
 
@@ -27,13 +26,13 @@ internal sealed class FileBytes : IDisposable
 }
 
 /// <summary>Reading whole image files, bounded, without exceptions; regular files only, never waiting on a FIFO.</summary>
-internal static class ImageFiles
+public static class ImageFiles
 {
     /// <summary>Largest file read whole (a 16K x 8K JPEG at top quality is well under this).</summary>
     public const long MaxFileBytes = 512L << 20;
 
     /// <summary>A read handle on the regular file at <paramref name="path"/>, or null with the reason.</summary>
-    public static SafeFileHandle? Open(string path, out string error) => RegularFile.TryOpen(path, out _, out error);
+    public static SafeFileHandle? Open(string path, out string error) => ImageFileAccess.OpenWith(path, out error);
 
     public static FileBytes? ReadAll(string path, out string error)
     {

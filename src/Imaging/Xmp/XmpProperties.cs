@@ -1,10 +1,10 @@
 using System.Text;
 using System.Xml;
 
-namespace Ravo360.Plugin.Xmp;
+namespace Ravo360.Imaging.Xmp;
 
 /// <summary>
-/// The simple properties of an XMP packet in the namespaces the plugin reads (GPano, GImage,
+/// The simple properties of an XMP packet in the namespaces this library reads (GPano, GImage,
 /// GAudio, GDepth, xmpNote), keyed "Prefix:Name" with the canonical prefixes. A property may be
 /// written as an attribute (GPano:X="1") or as an element (&lt;GPano:X&gt;1&lt;/GPano:X&gt;). The packet
 /// is read with System.Xml (no DTDs, no external resources); when it is not well-formed XML (NUL
@@ -14,7 +14,7 @@ namespace Ravo360.Plugin.Xmp;
 /// refused whole: XMP is shallow (real writers stay under ten levels), and such a packet is garbage
 /// or hostile.
 /// </summary>
-internal static class XmpProperties
+public static class XmpProperties
 {
     /// <summary>Deepest element nesting accepted, as System.Text.Json's default limit.</summary>
     public const int MaxDepth = 64;

@@ -1,4 +1,4 @@
-namespace Ravo360.Plugin.Xmp;
+namespace Ravo360.Imaging.Xmp;
 
 /// <summary>
 /// Joins the extended XMP packet from its APP1 chunks: only the chunks of the GUID the standard
@@ -6,7 +6,7 @@ namespace Ravo360.Plugin.Xmp;
 /// chunk size the writer used. A join whose chunks disagree on the full length, fall outside it,
 /// or leave a gap is rejected (null) rather than returned garbled.
 /// </summary>
-internal static class ExtendedXmp
+public static class ExtendedXmp
 {
     /// <summary>Largest extended packet accepted.</summary>
     public const uint MaxLength = 48u << 20;

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
-namespace Ravo360.Plugin;
+namespace Ravo360.Imaging;
 
 /// <summary>
-/// Packed RGBA pixel buffers in native memory, owned by the plugin until freed. Each buffer's size is
+/// Packed RGBA pixel buffers in native memory, owned by the library until freed. Each buffer's size is
 /// remembered, so uploads can check a buffer against the texture it fills, and only pointers handed
 /// out here are ever freed.
 /// </summary>
@@ -85,7 +85,7 @@ public static unsafe partial class NativeBuffers
         if (buffer == 0) return;
         if (!Live.TryRemove(buffer, out var block))
         {
-            Ravo360Plugin.LogWarn($"FreeData: 0x{buffer:X} is not a live buffer; ignored.");
+            ImagingLog.Warn($"FreeData: 0x{buffer:X} is not a live buffer; ignored.");
             return;
         }
         if (block.Capacity < LargeBytes)

@@ -1,6 +1,4 @@
-using Ravo360.Engine.Gl;
-
-namespace Ravo360.Plugin.Jpeg;
+namespace Ravo360.Imaging.Jpeg;
 
 /// <summary>
 /// What this decoder takes, and at what scale it decodes a picture. A side may be up to 65500 pixels
@@ -17,7 +15,7 @@ namespace Ravo360.Plugin.Jpeg;
 /// A picture larger than the largest texture is decoded at 1/2, 1/4 or 1/8 (scaling in the DCT costs
 /// next to nothing and the entropy decoding must be done anyway) to the largest size that fits.
 /// </summary>
-internal static class DecodeLimits
+public static class DecodeLimits
 {
     /// <summary>The largest side the library reads.</summary>
     public const int MaxSide = 65500;
@@ -28,20 +26,39 @@ internal static class DecodeLimits
     /// <summary>The largest whole-picture coefficient buffer the library may allocate for a picture in several scans.</summary>
     public const long MaxCoefficientBytes = 1L << 30;
 
-    /// <summary>The largest texture side assumed before any GL context was seen (tools, tests without a window).</summary>
+    /// <summary>The largest texture side assumed while the host knows none (before any GL context was seen; tools, tests without a window, a server).</summary>
     public const int AssumedTextureSide = 16384;
 
     /// <summary>The steps below full size, largest first: exact DCT scales, each half the one before.</summary>
     private static readonly JpegScale[] Steps = [new(1, 2), new(1, 4), new(1, 8)];
 
     /// <summary>
-    /// The largest 2D texture side of this GL: read on the window thread as its context was captured,
-    /// so decode workers, which have no context, see it too.
+    /// Where the largest 2D texture side comes from: the host's GL, which this library does not know,
+    /// connected by the host at start. It is asked at every decode (the GL may be seen only after the
+    /// first ones) and may answer 0 while it is not known yet.
     /// </summary>
-    public static int TextureSide => GpuTextures.MaxTextureSize is > 0 and var side ? side : AssumedTextureSide;
+    public static Func<int> TextureSideSource
+    {
+        get => s_textureSideSource;
+        set => s_textureSideSource = value ?? Unknown;
+    }
+
+    /// <summary>Where the largest cubemap face side comes from, like <see cref="TextureSideSource"/>.</summary>
+    public static Func<int> CubemapSideSource
+    {
+        get => s_cubemapSideSource;
+        set => s_cubemapSideSource = value ?? Unknown;
+    }
+
+    private static readonly Func<int> Unknown = () => 0;
+    private static volatile Func<int> s_textureSideSource = Unknown;
+    private static volatile Func<int> s_cubemapSideSource = Unknown;
+
+    /// <summary>The largest 2D texture side of the host's GL (<see cref="TextureSideSource"/>), or <see cref="AssumedTextureSide"/> while it is not known.</summary>
+    public static int TextureSide => s_textureSideSource() is > 0 and var side ? side : AssumedTextureSide;
 
     /// <summary>The largest cubemap face side, read like <see cref="TextureSide"/>.</summary>
-    public static int CubemapSide => GpuTextures.MaxCubemapSize is > 0 and var side ? side : AssumedTextureSide;
+    public static int CubemapSide => s_cubemapSideSource() is > 0 and var side ? side : AssumedTextureSide;
 
     /// <summary>Whether a declared picture can be decoded at all, at any scale: its sides and the library's memory.</summary>
     public static bool CheckDeclared(int width, int height, long coefficientBytes, out string reason)
@@ -90,7 +107,7 @@ internal static class DecodeLimits
     }
 
     /// <summary>
-    /// As <see cref="TryChooseScale(int, int, JpegScale, int, out JpegScale, out string)"/> for this GL's
+    /// As <see cref="TryChooseScale(int, int, JpegScale, int, out JpegScale, out string)"/> for the host GL's
     /// largest texture (for a cube strip, the largest face that fits a cubemap and a texture alike).
     /// </summary>
     public static bool TryChooseScale(int width, int height, JpegScale largest, out JpegScale scale, out string reason) =>

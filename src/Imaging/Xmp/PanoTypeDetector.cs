@@ -1,6 +1,4 @@
-using static Ravo360.Plugin.Ravo360PluginBase;
-
-namespace Ravo360.Plugin.Xmp;
+namespace Ravo360.Imaging.Xmp;
 
 /// <summary>
 /// Decides what kind of panorama a JPEG holds from its header segments only:
@@ -19,7 +17,7 @@ namespace Ravo360.Plugin.Xmp;
 /// is PanoMediaTypeUnknown. A picture larger than the largest texture counts as decodable when the
 /// decoder can scale it down to fit (<see cref="Jpeg.DecodeLimits"/>).
 /// </summary>
-internal static class PanoTypeDetector
+public static class PanoTypeDetector
 {
     public const int MinNormalPanoWidth = 1024;
     public const int MinStereoSide = 2048;
@@ -28,7 +26,7 @@ internal static class PanoTypeDetector
     private const int DetectionBufferSize = 4096;
 
     /// <summary>The kind of the file's picture; <paramref name="warning"/> tells what had to be skipped to read its header.</summary>
-    public static PanoMediaType Detect(string path, out string reason, out string? warning)
+    public static PanoKind Detect(string path, out string reason, out string? warning)
     {
         warning = null;
         try
@@ -37,7 +35,7 @@ internal static class PanoTypeDetector
             if (handle is null)
             {
                 reason = refused;
-                return PanoMediaType.PanoMediaTypeUnknown;
+                return PanoKind.PanoMediaTypeUnknown;
             }
             using var fs = new FileStream(handle, FileAccess.Read, DetectionBufferSize);
             // A dual-eye photo carries its second eye in its header: most of the file. Its first chunk
@@ -53,7 +51,7 @@ internal static class PanoTypeDetector
             if (header == null || xmp == null)
             {
                 reason = error;
-                return PanoMediaType.PanoMediaTypeUnknown;
+                return PanoKind.PanoMediaTypeUnknown;
             }
             warning = header.Warning;
             return Detect(header, xmp, out reason);
@@ -61,7 +59,7 @@ internal static class PanoTypeDetector
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             reason = e.Message;
-            return PanoMediaType.PanoMediaTypeUnknown;
+            return PanoKind.PanoMediaTypeUnknown;
         }
     }
 
@@ -79,26 +77,26 @@ internal static class PanoTypeDetector
             && Jpeg.DecodeLimits.TryChooseScale(h.Width, h.Height, Jpeg.JpegScale.One, out _, out reason);
     }
 
-    public static PanoMediaType Detect(JpegHeader h, PanoXmp x, out string reason)
+    public static PanoKind Detect(JpegHeader h, PanoXmp x, out string reason)
     {
-        if (!IsDecodable(h, out reason)) return PanoMediaType.PanoMediaTypeUnknown;
+        if (!IsDecodable(h, out reason)) return PanoKind.PanoMediaTypeUnknown;
         int w = h.Width, ht = h.Height;
         if (x.HasGImage && x.HasGPano && x.HasCrop)
         {
             reason = "GImage second eye with GPano crop";
-            return PanoMediaType.CardboardCameraPano;
+            return PanoKind.CardboardCameraPano;
         }
         if (x.HasGImage && !x.HasGPano)
         {
             reason = x.HasGDepth ? "GImage beside GDepth, no GPano: a depth photo" : "GImage without GPano";
-            return PanoMediaType.PanoMediaTypeUnknown;
+            return PanoKind.PanoMediaTypeUnknown;
         }
         if (x.HasGPano)
         {
             if (x.ProjectionType != null && !x.IsEquirectangular)
             {
                 reason = $"GPano projection '{x.ProjectionType}'";
-                return PanoMediaType.PanoMediaTypeUnknown;
+                return PanoKind.PanoMediaTypeUnknown;
             }
             if (x.IsEquirectangular)
             {
@@ -106,25 +104,25 @@ internal static class PanoTypeDetector
                         2.0 * w * x.CroppedAreaImageHeightPixels!.Value))
                 {
                     reason = "GPano equirectangular, picture is two crops stacked";
-                    return PanoMediaType.Stereo_TopLeftBottomRight;
+                    return PanoKind.Stereo_TopLeftBottomRight;
                 }
                 reason = "GPano equirectangular";
-                return PanoMediaType.NormalPanoWithGMeta;
+                return PanoKind.NormalPanoWithGMeta;
             }
             // GPano fields that say neither: judged by shape like a file without GPano.
         }
         if (Near(w, 2.0 * ht) && w >= MinNormalPanoWidth)
         {
             reason = "2:1 picture";
-            return PanoMediaType.NormalPano;
+            return PanoKind.NormalPano;
         }
         if (w == ht && w >= MinStereoSide)
         {
             reason = "square picture: top/bottom stereo";
-            return PanoMediaType.Stereo_TopLeftBottomRight;
+            return PanoKind.Stereo_TopLeftBottomRight;
         }
         reason = $"{w}x{ht} without panorama metadata";
-        return PanoMediaType.PanoMediaTypeUnknown;
+        return PanoKind.PanoMediaTypeUnknown;
     }
 
     private static bool Near(double a, double b) => Math.Abs(a - b) <= 0.005 * Math.Max(a, b);

@@ -1,9 +1,8 @@
-using Ravo360.Engine.Storage;
-using Ravo360.Plugin.Imaging;
-using Ravo360.Plugin.Jpeg;
-using Ravo360.Plugin.Xmp;
+using Ravo360.Imaging.Resampling;
+using Ravo360.Imaging.Jpeg;
+using Ravo360.Imaging.Xmp;
 
-namespace Ravo360.Plugin.Stereo;
+namespace Ravo360.Imaging.Stereo;
 
 /// <summary>
 /// Splits a stereo photo into two eye files, id + "_left"/"_right" + ".vr.jpg" (".jpg" when asked to
@@ -16,11 +15,11 @@ namespace Ravo360.Plugin.Stereo;
 /// </list>
 /// Too large an eye is decoded at DCT scale 1/2, then 1/4 ("quarter downsizing"), until it fits; one
 /// still too large after 1/4 (or with quarter downsizing off) is area-resampled to fit, keeping its
-/// shape. The limit is the one asked for, or this GL's largest texture when that is smaller; a
+/// shape. The limit is the one asked for, or the host GL's largest texture when that is smaller; a
 /// picture whose decode would be over the decoder's output limit is decoded smaller still (down to 1/8). Both eye files are encoded before either is written, each is written whole, and a failure
 /// leaves neither behind.
 /// </summary>
-internal static unsafe class StereoSplitter
+public static unsafe class StereoSplitter
 {
     public readonly record struct Result(int Id, GPanoMeta Meta, EdgeAvgInfo Edges);
 
@@ -44,7 +43,7 @@ internal static unsafe class StereoSplitter
         Eye left, right;
         var meta = new GPanoMeta();
         EdgeAvgInfo edges;
-        if (type == Ravo360PluginBase.PanoMediaType.CardboardCameraPano)
+        if (type == PanoKind.CardboardCameraPano)
         {
             var rightJpeg = PanoXmp.DecodeBase64(xmp.GImageData);
             if (rightJpeg == null) { error = "GImage:Data is not base64"; return null; }
@@ -62,7 +61,7 @@ internal static unsafe class StereoSplitter
             if (tb == null) return null;
             (left, right, edges) = tb.Value;
             // GPano describing one eye of the stacked pair: scaled to the stored eye.
-            if (type == Ravo360PluginBase.PanoMediaType.Stereo_TopLeftBottomRight && xmp.IsEquirectangular && xmp.HasCrop)
+            if (type == PanoKind.Stereo_TopLeftBottomRight && xmp.IsEquirectangular && xmp.HasCrop)
                 meta = ScaledMeta(xmp, header.Width, header.Height / 2, left.Width, left.Height, path);
         }
 
@@ -72,7 +71,7 @@ internal static unsafe class StereoSplitter
         var rightPath = Path.Combine(folder, id + "_right" + ending);
         try
         {
-            AtomicFile.WriteAllBytes(leftPath, left.Jpeg);
+            ImageFileAccess.WriteWhole(leftPath, left.Jpeg);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -81,7 +80,7 @@ internal static unsafe class StereoSplitter
         }
         try
         {
-            AtomicFile.WriteAllBytes(rightPath, right.Jpeg);
+            ImageFileAccess.WriteWhole(rightPath, right.Jpeg);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -148,7 +147,7 @@ internal static unsafe class StereoSplitter
         if (fitsAsIs && !wantEdges) return (new Eye(jpeg, info.Width, info.Height), default);
         var px = JpegDecoder.Decode(jpeg, info, scale, out var w, out var h, out error, out var warning);
         if (px == 0) return null;
-        if (warning != null) Ravo360Plugin.LogWarn($"[StereoSplitter] eye decoded with a warning: {warning}");
+        if (warning != null) ImagingLog.Warn($"[StereoSplitter] eye decoded with a warning: {warning}");
         try
         {
             if (fitsAsIs) return (new Eye(jpeg, info.Width, info.Height), EdgeAverages.Compute(px, w * 4, w, h));
@@ -191,7 +190,7 @@ internal static unsafe class StereoSplitter
         if (!TryFitScale(info.Width, info.Height, 2, max, quarterDownsize, out var scale, out error)) return null;
         var px = JpegDecoder.Decode(jpeg, info, scale, out var w, out var h, out error, out var warning);
         if (px == 0) return null;
-        if (warning != null) Ravo360Plugin.LogWarn($"[StereoSplitter] decoded with a warning: {warning}");
+        if (warning != null) ImagingLog.Warn($"[StereoSplitter] decoded with a warning: {warning}");
         try
         {
             var eyeH = h / 2;

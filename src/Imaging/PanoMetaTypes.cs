@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Ravo360.Plugin;
+namespace Ravo360.Imaging;
 
 /// <summary>The XMP GPano crop of a partial panorama, in pixels; all zero when the photo has none.</summary>
 [StructLayout(LayoutKind.Sequential)]

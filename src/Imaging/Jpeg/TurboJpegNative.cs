@@ -1,12 +1,12 @@
 using System.Runtime.InteropServices;
 
-namespace Ravo360.Plugin.Jpeg;
+namespace Ravo360.Imaging.Jpeg;
 
 /// <summary>
 /// Our own declarations of the TurboJPEG 2.1 C API (libjpeg-turbo's "libturbojpeg.so.0"), only the
-/// calls the plugin uses. Values are those of the library's documented API.
+/// calls this library uses. Values are those of the library's documented API.
 /// </summary>
-internal static unsafe partial class TurboJpegNative
+public static unsafe partial class TurboJpegNative
 {
     private const string Lib = "libturbojpeg.so.0";
 

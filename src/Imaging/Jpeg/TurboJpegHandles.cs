@@ -1,11 +1,11 @@
-namespace Ravo360.Plugin.Jpeg;
+namespace Ravo360.Imaging.Jpeg;
 
 /// <summary>
 /// One TurboJPEG decompressor and one compressor per thread, made on first use and reused for
 /// every later call on that thread (the pools' threads live for the process). A handle is
 /// destroyed when its thread has ended and the holder is finalised.
 /// </summary>
-internal static class TurboJpegHandles
+public static class TurboJpegHandles
 {
     private sealed class Holder(nint handle)
     {

@@ -1,8 +1,8 @@
-using Ravo360.Engine.Storage;
-using Ravo360.Plugin.Jpeg;
-using Ravo360.Plugin.Xmp;
+using Ravo360.Imaging.Jpeg;
+using Ravo360.Imaging.Resampling;
+using Ravo360.Imaging.Xmp;
 
-namespace Ravo360.Plugin.Imaging;
+namespace Ravo360.Imaging;
 
 /// <summary>
 /// Square JPEG thumbnails for the photo grid. Framing: the largest centred square of the picture, so
@@ -11,7 +11,7 @@ namespace Ravo360.Plugin.Imaging;
 /// the top half (the left eye) so the two eyes are not stacked in one cell. The picture is decoded
 /// at the smallest DCT scale that still covers the thumbnail, then area-averaged to side x side.
 /// </summary>
-internal static class Thumbnails
+public static class Thumbnails
 {
     public const int MaxSide = 4096;
 
@@ -30,7 +30,7 @@ internal static class Thumbnails
             // The region to frame, in the picture's own pixels.
             double rx = 0, ry = 0, rw = info.Width, rh = info.Height;
             var header = JpegHeaderReader.Read(new MemoryStream(bytes.Array, 0, bytes.Length, writable: false), out _);
-            if (header != null && PanoTypeDetector.Detect(header, PanoXmp.From(header, source), out _) == Ravo360PluginBase.PanoMediaType.Stereo_TopLeftBottomRight)
+            if (header != null && PanoTypeDetector.Detect(header, PanoXmp.From(header, source), out _) == PanoKind.Stereo_TopLeftBottomRight)
                 rh = info.Height / 2.0;
             var sq = Math.Min(rw, rh);
             rx += (rw - sq) / 2;
@@ -42,7 +42,7 @@ internal static class Thumbnails
             if (!DecodeLimits.TryCapOutput(info.Width, info.Height, covering, out var scale, out error)) return Warn(op, source, error);
             px = JpegDecoder.Decode(bytes.Span, info, scale, out var w, out var h, out error, out var warning);
             if (px == 0) return Warn(op, source, error);
-            if (warning != null) Ravo360Plugin.LogWarn($"{op}: {source}: decoded with a warning: {warning}");
+            if (warning != null) ImagingLog.Warn($"{op}: {source}: decoded with a warning: {warning}");
 
             // The square in decoded pixels.
             var fx = (double)w / info.Width;
@@ -58,7 +58,7 @@ internal static class Thumbnails
             if (thumb == 0) return Warn(op, source, $"cannot resample to {side}x{side}");
             var jpeg = JpegEncoder.Encode(thumb, side * 4, side, side, out error);
             if (jpeg == null) return Warn(op, source, error);
-            AtomicFile.WriteAllBytes(target, jpeg);
+            ImageFileAccess.WriteWhole(target, jpeg);
             return true;
         }
         catch (Exception e)
@@ -74,7 +74,7 @@ internal static class Thumbnails
 
     private static bool Warn(string op, string source, string reason)
     {
-        Ravo360Plugin.LogWarn($"{op}: {source}: {reason}");
+        ImagingLog.Warn($"{op}: {source}: {reason}");
         return false;
     }
 }

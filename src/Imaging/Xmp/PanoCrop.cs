@@ -1,4 +1,4 @@
-namespace Ravo360.Plugin.Xmp;
+namespace Ravo360.Imaging.Xmp;
 
 /// <summary>
 /// The GPano crop and pose of a panorama, checked, and the crop scaled to the pixels actually stored:
@@ -8,7 +8,7 @@ namespace Ravo360.Plugin.Xmp;
 /// below; in yaw a crop may run round past the right edge), sides over
 /// <see cref="MaxSide"/>) is dropped with a warning and the photo is shown as a full sphere.
 /// </summary>
-internal static class PanoCrop
+public static class PanoCrop
 {
     /// <summary>Larger than any capture or stitch, and far enough from the integer limits that the scaling cannot overflow.</summary>
     public const int MaxSide = 1 << 22;
@@ -26,7 +26,7 @@ internal static class PanoCrop
         if (!x.HasGPano) return default;
         if (Check(x, declaredW, declaredH, storedW, storedH) is { } problem)
         {
-            Ravo360Plugin.LogWarn($"{source}: GPano crop {problem}; shown as a full sphere");
+            ImagingLog.Warn($"{source}: GPano crop {problem}; shown as a full sphere");
             return default;
         }
         double cropW = x.CroppedAreaImageWidthPixels ?? x.FullPanoWidthPixels ?? declaredW;

@@ -1,7 +1,7 @@
-namespace Ravo360.Plugin.Imaging;
+namespace Ravo360.Imaging.Resampling;
 
 /// <summary>Average colours along the outermost rows and columns of an RGBA picture.</summary>
-internal static unsafe class EdgeAverages
+public static unsafe class EdgeAverages
 {
     /// <summary>Top row, left column, bottom row, right column; each 0-255 with a = 255. All zero for an empty picture.</summary>
     public static EdgeAvgInfo Compute(nint pixels, int pitch, int width, int height)

@@ -1,13 +1,13 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Ravo360.Plugin.Jpeg;
+namespace Ravo360.Imaging.Jpeg;
 
 /// <summary>
 /// What a JPEG's header says: its size, subsampling and colour space (TJSAMP_*, TJCS_*), and the bytes
 /// of the whole-picture coefficient buffer the library keeps while decoding it (0 for a picture in one scan).
 /// </summary>
-internal readonly record struct JpegInfo(int Width, int Height, int Subsamp, int Colorspace, long CoefficientBytes = 0);
+public readonly record struct JpegInfo(int Width, int Height, int Subsamp, int Colorspace, long CoefficientBytes = 0);
 
 /// <summary>
 /// JPEG decoding through TurboJPEG, straight into a <see cref="NativeBuffers"/> buffer (no copy).
@@ -18,7 +18,7 @@ internal readonly record struct JpegInfo(int Width, int Height, int Subsamp, int
 /// a reason; nothing throws for bad data. What it takes, and how much memory a decode may cost, is
 /// <see cref="DecodeLimits"/>.
 /// </summary>
-internal static unsafe class JpegDecoder
+public static unsafe class JpegDecoder
 {
     private static JpegScale[]? s_factors;
 

@@ -1,12 +1,10 @@
-using Ravo360.Plugin.Imaging;
-
-namespace Ravo360.Plugin.Stereo;
+namespace Ravo360.Imaging.Stereo;
 
 /// <summary>
 /// The cache id of a split: positive, and the same for the same source file (full path, size and
 /// last-write time), so splitting a photo again rewrites its two eye files instead of adding more.
 /// </summary>
-internal static class CacheIds
+public static class CacheIds
 {
     public static int For(string path)
     {

@@ -1,4 +1,4 @@
-namespace Ravo360.Plugin;
+namespace Ravo360.Imaging;
 
 /// <summary>
 /// How a panorama was held when it was taken, and where it opens: the GPano pose and initial view, in

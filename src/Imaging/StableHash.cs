@@ -1,12 +1,12 @@
 using System.Text;
 
-namespace Ravo360.Plugin.Imaging;
+namespace Ravo360.Imaging;
 
 /// <summary>
 /// A text hash that is the same on every run and machine (unlike string.GetHashCode): 32-bit FNV-1a
 /// over the text's UTF-8 bytes, as a signed 32-bit value.
 /// </summary>
-internal static class StableHash
+public static class StableHash
 {
     private const uint OffsetBasis = 2166136261;
     private const uint Prime = 16777619;

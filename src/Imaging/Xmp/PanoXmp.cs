@@ -1,14 +1,14 @@
 using System.Buffers.Text;
 using System.Globalization;
 
-namespace Ravo360.Plugin.Xmp;
+namespace Ravo360.Imaging.Xmp;
 
 /// <summary>
 /// The panorama metadata of a JPEG: the GPano fields, the GImage (second eye) and GAudio payloads,
 /// and whether GDepth data is present, read from the standard XMP packet joined with its extended
 /// packet.
 /// </summary>
-internal sealed class PanoXmp
+public sealed class PanoXmp
 {
     public bool HasGPano;
     public string? ProjectionType;
@@ -66,10 +66,10 @@ internal sealed class PanoXmp
                 var more = XmpProperties.Parse(ext, out var fb2, out x.ExtendedProblem);
                 x.UsedFallbackScan |= fb2;
                 foreach (var (k, v) in more) props.TryAdd(k, v);
-                if (x.ExtendedProblem != null) Ravo360Plugin.LogWarn($"{source}: extended {x.ExtendedProblem}; read as if it had none");
+                if (x.ExtendedProblem != null) ImagingLog.Warn($"{source}: extended {x.ExtendedProblem}; read as if it had none");
             }
         }
-        if (refused != null) Ravo360Plugin.LogWarn($"{source}: {refused}; read as if it had none");
+        if (refused != null) ImagingLog.Warn($"{source}: {refused}; read as if it had none");
         x.Fill(props);
         return x;
     }

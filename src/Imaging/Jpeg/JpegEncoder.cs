@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Ravo360.Plugin.Jpeg;
+namespace Ravo360.Imaging.Jpeg;
 
 /// <summary>JPEG encoding of RGBA pixels through TurboJPEG (alpha is dropped).</summary>
-internal static unsafe class JpegEncoder
+public static unsafe class JpegEncoder
 {
     public const int DefaultQuality = 90;
 

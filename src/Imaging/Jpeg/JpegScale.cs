@@ -1,7 +1,7 @@
-namespace Ravo360.Plugin.Jpeg;
+namespace Ravo360.Imaging.Jpeg;
 
 /// <summary>A DCT scaling factor Num/Denom of the decoder (1/1, 7/8, ... 1/8).</summary>
-internal readonly record struct JpegScale(int Num, int Denom)
+public readonly record struct JpegScale(int Num, int Denom)
 {
     public static readonly JpegScale One = new(1, 1);
 

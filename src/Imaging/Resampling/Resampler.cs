@@ -1,13 +1,13 @@
 using System.Numerics;
 
-namespace Ravo360.Plugin.Imaging;
+namespace Ravo360.Imaging.Resampling;
 
 /// <summary>
 /// Separable RGBA resampling: an area (box) average along an axis that shrinks, centre-aligned
 /// bilinear along an axis that grows, a plain copy along an axis that keeps its size. Works on a
 /// rectangle given by pointer and pitch, so crops need no copy.
 /// </summary>
-internal static unsafe class Resampler
+public static unsafe class Resampler
 {
     /// <summary>Per output index: first source index, number of taps, and the weights (summing to 1).</summary>
     private readonly struct Taps(int[] start, int[] count, float[] weights, int stride)

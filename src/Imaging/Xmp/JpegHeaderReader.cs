@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Ravo360.Plugin.Xmp;
+namespace Ravo360.Imaging.Xmp;
 
 /// <summary>One extended-XMP chunk: the APP1 segment's GUID, full length, offset and its bytes.</summary>
-internal sealed record ExtendedXmpChunk(string Guid, uint FullLength, uint Offset, byte[] Data);
+public sealed record ExtendedXmpChunk(string Guid, uint FullLength, uint Offset, byte[] Data);
 
 /// <summary>What the header segments of a JPEG hold, up to its first scan.</summary>
-internal sealed class JpegHeader
+public sealed class JpegHeader
 {
     public bool HasFrame;
     /// <summary>The frame marker's low nibble: 0 baseline, 1 extended, 2 progressive, 3 lossless, 9+ arithmetic.</summary>
@@ -67,7 +67,7 @@ internal sealed class JpegHeader
 /// Stray bytes between segments are skipped up to the next marker with a warning
 /// (<see cref="JpegHeader.Warning"/>), as the decoder itself does, so a file it shows is read here too.
 /// </summary>
-internal static class JpegHeaderReader
+public static class JpegHeaderReader
 {
     public static readonly byte[] XmpSignature = Encoding.ASCII.GetBytes("http://ns.adobe.com/xap/1.0/\0");
     public static readonly byte[] ExtendedXmpSignature = Encoding.ASCII.GetBytes("http://ns.adobe.com/xmp/extension/\0");
