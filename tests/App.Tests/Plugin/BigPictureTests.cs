@@ -4,7 +4,7 @@ using Ravo360.Imaging.Jpeg;
 using Ravo360.Tasks;
 using Ravo360.TestSupport;
 using Xunit;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 using PanoType = Ravo360.Plugin.Ravo360PluginBase.PanoMediaType;
 
 namespace Ravo360.App.Tests.Plugin;
@@ -13,7 +13,7 @@ namespace Ravo360.App.Tests.Plugin;
 /// Pictures larger than the largest texture: decoded at 1/2, 1/4 or 1/8 to the largest size that fits,
 /// detected, thumbnailed and split like any other; beyond the decoder's limits refused with the reason.
 /// </summary>
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class BigPictureTests : IDisposable
 {
     private readonly TempFolder _temp = new();

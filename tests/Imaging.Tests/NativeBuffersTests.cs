@@ -1,8 +1,7 @@
 using System.Runtime.InteropServices;
-using Ravo360.Plugin;
 using Xunit;
 
-namespace Ravo360.App.Tests.Plugin;
+namespace Ravo360.Imaging.Tests;
 
 /// <summary>Whether freed native memory goes back to the system.</summary>
 public sealed unsafe class NativeBuffersTests

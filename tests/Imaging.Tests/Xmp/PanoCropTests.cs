@@ -1,14 +1,12 @@
-using Ravo360.App.Tests.TestSupport;
-using Ravo360.Plugin;
 using Ravo360.Imaging.Xmp;
 using Ravo360.TestSupport;
 using Xunit;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 
-namespace Ravo360.App.Tests.Plugin;
+namespace Ravo360.Imaging.Tests.Xmp;
 
 /// <summary>The GPano crop checked and scaled to the stored pixels, and the pose read, from real and generated headers.</summary>
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class PanoCropTests : IDisposable
 {
     private readonly TempFolder _temp = new();
@@ -54,7 +52,7 @@ public sealed class PanoCropTests : IDisposable
     [MemberData(nameof(BadCrops))]
     public void A_crop_that_does_not_hold_together_falls_back_to_the_full_sphere_with_a_warning(string what, string attributes)
     {
-        using var log = new LogCapture();
+        using var log = new WarningCapture();
         GPanoMeta meta = PanoCrop.Scaled(Xmp(attributes), 400, 200, 400, 200, "bad.jpg");
         Assert.True(meta.Equals(default(GPanoMeta)), $"{what}: {meta}");
         Assert.Contains(log.Warnings, w => w.Contains("bad.jpg") && w.Contains("full sphere"));
@@ -64,7 +62,7 @@ public sealed class PanoCropTests : IDisposable
     public void A_crop_declared_for_the_full_capture_is_scaled_to_the_stored_pixels_per_axis()
     {
         // 275 x 33 degrees of a 12000 x 6000 capture, stored at a quarter (and not quite the same shape).
-        using var log = new LogCapture();
+        using var log = new WarningCapture();
         GPanoMeta meta = PanoCrop.Scaled(Xmp(Crop(1000, 2450, 9166, 1100, 12000, 6000)), 2291, 275, 2291, 275, "quarter.jpg");
         Assert.Empty(log.Warnings);
         Assert.Equal((2291, 275), (meta.GPano_CroppedAreaImageWidthPixels, meta.GPano_CroppedAreaImageHeightPixels));

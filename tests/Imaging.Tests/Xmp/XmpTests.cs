@@ -1,15 +1,14 @@
 using Ravo360.TestSupport;
 using System.Text;
-using Ravo360.Plugin;
 using Ravo360.Imaging.Xmp;
-using Ravo360.App.Tests.TestSupport;
 using Xunit;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
-using PanoType = Ravo360.Plugin.Ravo360PluginBase.PanoMediaType;
+using static Ravo360.Imaging.Tests.ImageFixtures;
+using Ravo360.Imaging.Stereo;
+using PanoType = Ravo360.Imaging.Xmp.PanoKind;
 
-namespace Ravo360.App.Tests.Plugin;
+namespace Ravo360.Imaging.Tests.Xmp;
 
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class XmpTests : IDisposable
 {
     private readonly TempFolder _temp = new();
@@ -27,6 +26,8 @@ public sealed class XmpTests : IDisposable
         Assert.True(header != null, error);
         return PanoXmp.From(header, "test");
     }
+
+    private static PanoType Detect(string path) => PanoTypeDetector.Detect(path, out _, out _);
 
     private static byte[] Payload(int n) => Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(0, n).Select(i => (char)('A' + i % 26))));
 
@@ -221,13 +222,13 @@ public sealed class XmpTests : IDisposable
 
         var reads = new (string Name, Func<bool> Run)[]
         {
-            ("detection", () => Ravo360PluginBase.DetectPanoType(path) == PanoType.Stereo_TopLeftBottomRight),
-            ("split", () => Ravo360PluginBase.PreloadCcFromPath(path, _temp.Path, 4096, false, false, out _, out _) > 0),
-            ("thumbnail", () => Ravo360PluginBase.GenerateJpegThumbnailToPath(path, 64, Path.Combine(_temp.Path, "deep.thumb.jpg"))),
+            ("detection", () => Detect(path) == PanoType.Stereo_TopLeftBottomRight),
+            ("split", () => StereoSplitter.Split(path, _temp.Path, 4096, false, false, out _) != null),
+            ("thumbnail", () => Thumbnails.Generate(path, 64, Path.Combine(_temp.Path, "deep.thumb.jpg"))),
         };
         foreach (var (name, run) in reads)
         {
-            using var log = new LogCapture();
+            using var log = new WarningCapture();
             Assert.True(run(), name);
             var refusals = log.Warnings.Where(w => w.Contains(path) && w.Contains("XMP") && w.Contains("nested")).ToList();
             Assert.True(refusals.Count == 1, $"{name}: {refusals.Count} refusal warnings in: {string.Join(" | ", log.Warnings)}");
@@ -271,7 +272,7 @@ public sealed class XmpTests : IDisposable
     public void Kinds_of_generated_files(string attributes, int w, int h, PanoType expected)
     {
         var path = _temp.Write("k.jpg", WithSegments(Solid(w, h, 50, 60, 70), XmpSegment(StandardPacket(attributes))));
-        Assert.Equal(expected, Ravo360PluginBase.DetectPanoType(path));
+        Assert.Equal(expected, Detect(path));
     }
 
     [Theory]
@@ -286,7 +287,7 @@ public sealed class XmpTests : IDisposable
         var photo = WithSegments(Solid(2048, 1024, 220, 30, 30),
             [XmpSegment(StandardPacket($"{crop} xmpNote:HasExtendedXMP=\"{Guid1}\"")), .. ExtendedChunks(Guid1, packet, [.. Enumerable.Repeat(60_000, packet.Length / 60_000 + 1)])]);
 
-        Assert.Equal(Ravo360PluginBase.PanoMediaType.CardboardCameraPano, Ravo360PluginBase.DetectPanoType(_temp.Write("dual.jpg", photo)));
+        Assert.Equal(PanoType.CardboardCameraPano, Detect(_temp.Write("dual.jpg", photo)));
 
         using var counted = new CountingStream(photo);
         var header = JpegHeaderReader.Read(counted, out var error, firstExtendedChunkOnly: true);

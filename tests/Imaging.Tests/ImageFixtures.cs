@@ -1,22 +1,25 @@
 using System.Buffers.Binary;
 using System.Text;
-using Ravo360.Plugin;
+using Ravo360.Imaging.Jpeg;
 using Xunit;
 
-namespace Ravo360.App.Tests.Plugin;
+namespace Ravo360.Imaging.Tests;
 
 /// <summary>
-/// Plugin image tests count live native buffers (<see cref="NativeBuffers.LiveCount"/>), a process-wide
+/// Image tests count live native buffers (<see cref="NativeBuffers.LiveCount"/>), a process-wide
 /// number, so they run alone.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PluginImageCollection
+public sealed class ImageBuffersCollection
 {
-    public const string Name = "Plugin images (native buffer counts)";
+    public const string Name = "Images (native buffer counts)";
 }
 
-/// <summary>Generated pictures, JPEG surgery and the shared test photographs.</summary>
-internal static unsafe class PluginTestSupport
+/// <summary>
+/// Generated pictures, JPEG surgery and the shared test photographs. Shared with the app's tests,
+/// which compile this file too.
+/// </summary>
+internal static unsafe class ImageFixtures
 {
     /// <summary>The real photographs in shared/testdata beside the repository (see its MANIFEST.md).</summary>
     public static string TestData(params string[] parts)
@@ -76,21 +79,25 @@ internal static unsafe class PluginTestSupport
         return sum / (3.0 * n);
     }
 
-    /// <summary>A generated picture as JPEG file bytes, encoded by the plugin.</summary>
+    /// <summary>A generated picture as JPEG file bytes, encoded as the plugin writes them (quality 90, 4:2:0).</summary>
     public static byte[] Jpeg(int w, int h, Func<int, int, (byte R, byte G, byte B)> color)
     {
         var p = Picture(w, h, color);
-        var path = Path.Combine(Path.GetTempPath(), $"ravo360-test-{Guid.NewGuid():N}.jpg");
         try
         {
-            Assert.True(Ravo360PluginBase.WriteAsJpeg(path, p, w, h));
-            return File.ReadAllBytes(path);
+            return Encoded(p, w, h);
         }
         finally
         {
             NativeBuffers.Free(p);
-            File.Delete(path);
         }
+    }
+
+    private static byte[] Encoded(nint p, int w, int h)
+    {
+        var jpeg = JpegEncoder.Encode(p, w * 4, w, h, out var error);
+        Assert.True(jpeg != null, error);
+        return jpeg;
     }
 
     public static byte[] Solid(int w, int h, byte r, byte g, byte b) => Jpeg(w, h, (_, _) => (r, g, b));
@@ -116,7 +123,7 @@ internal static unsafe class PluginTestSupport
                 row[..(w / 2)].Fill(Rgba(QuadrantColours[top]));
                 row[(w / 2)..].Fill(Rgba(QuadrantColours[top + 1]));
             }
-            Assert.True(Ravo360PluginBase.WriteAsJpeg(path, p, w, h));
+            File.WriteAllBytes(path, Encoded(p, w, h));
         }
         finally
         {

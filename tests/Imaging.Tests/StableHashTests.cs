@@ -1,7 +1,6 @@
-using Ravo360.Plugin;
 using Xunit;
 
-namespace Ravo360.App.Tests.Plugin;
+namespace Ravo360.Imaging.Tests;
 
 public sealed class StableHashTests
 {
@@ -14,14 +13,14 @@ public sealed class StableHashTests
     [InlineData("日本", -1624838575)] // UTF-8 bytes, not UTF-16
     public void Known_values(string text, int expected)
     {
-        Assert.Equal(expected, Ravo360PluginBase.CStrHash(text));
+        Assert.Equal(expected, StableHash.Fnv1a32(text));
     }
 
     [Fact]
     public void Long_text_hashes_like_short()
     {
         var text = new string('x', 5000);
-        Assert.Equal(Ravo360PluginBase.CStrHash(text), Ravo360PluginBase.CStrHash(new string('x', 5000)));
-        Assert.NotEqual(Ravo360PluginBase.CStrHash(text), Ravo360PluginBase.CStrHash(text + "y"));
+        Assert.Equal(StableHash.Fnv1a32(text), StableHash.Fnv1a32(new string('x', 5000)));
+        Assert.NotEqual(StableHash.Fnv1a32(text), StableHash.Fnv1a32(text + "y"));
     }
 }
