@@ -80,7 +80,7 @@ public static class DecodeLimits
     /// scales that keep its faces square, those dividing its side evenly. False with the reason when none fits.
     /// </summary>
     public static bool TryChooseScale(int width, int height, JpegScale largest, int maxSide, out JpegScale scale, out string reason) =>
-        TryChoose(width, height, largest, maxSide, JpegDecoder.IsCubeStrip(width, height), out scale, out reason);
+        TryChoose(width, height, largest, maxSide, CubeStripLayout.IsStrip(width, height), out scale, out reason);
 
     /// <summary>
     /// For a decode that is not a texture (a thumbnail, a resample to a given size): <paramref name="largest"/>,
@@ -111,7 +111,7 @@ public static class DecodeLimits
     /// largest texture (for a cube strip, the largest face that fits a cubemap and a texture alike).
     /// </summary>
     public static bool TryChooseScale(int width, int height, JpegScale largest, out JpegScale scale, out string reason) =>
-        TryChooseScale(width, height, largest, JpegDecoder.IsCubeStrip(width, height) ? Math.Min(TextureSide, CubemapSide) : TextureSide, out scale, out reason);
+        TryChooseScale(width, height, largest, CubeStripLayout.IsStrip(width, height) ? Math.Min(TextureSide, CubemapSide) : TextureSide, out scale, out reason);
 
     private static IEnumerable<JpegScale> Candidates(JpegScale largest)
     {

@@ -13,7 +13,9 @@ public readonly record struct JpegInfo(int Width, int Height, int Subsamp, int C
 /// JPEG decoding through TurboJPEG, straight into a <see cref="NativeBuffers"/> buffer (no copy).
 /// RGBA out, alpha 255; CMYK and YCCK files are decoded as CMYK into the same buffer and converted
 /// to RGB in place (Adobe's inverted CMYK, as real files store it). Cube strips are decoded so that no
-/// face takes colour from another (<see cref="IsCubeStrip"/>). Truncated or slightly corrupt
+/// face takes colour from another: their chroma is replicated, not interpolated, since interpolation
+/// across a face border would tint each face's first and last row with its neighbour, a line along every
+/// cube edge (spheres keep the smoother interpolation). Truncated or slightly corrupt
 /// files decode with a warning to the part the library could recover. Failures come back as 0 with
 /// a reason; nothing throws for bad data. What it takes, and how much memory a decode may cost, is
 /// <see cref="DecodeLimits"/>.
@@ -67,13 +69,6 @@ public static unsafe class JpegDecoder
         }
         return best;
     }
-
-    /// <summary>
-    /// Six square cube faces stacked top to bottom. Such a picture is decoded with its chroma replicated,
-    /// not interpolated: interpolation across a face border would tint each face's first and last row
-    /// with its neighbour, a line along every cube edge. Spheres keep the smoother interpolation.
-    /// </summary>
-    public static bool IsCubeStrip(int width, int height) => width > 0 && height == 6L * width;
 
     /// <summary>Reads the header; false with a reason when it is not a JPEG this decoder accepts.</summary>
     public static bool TryReadHeader(ReadOnlySpan<byte> jpeg, out JpegInfo info, out string error)
@@ -175,7 +170,7 @@ public static unsafe class JpegDecoder
         fixed (byte* src = jpeg)
         {
             rc = TurboJpegNative.Decompress2(handle, src, new CULong((nuint)jpeg.Length), (byte*)buffer, sw, sw * 4, sh,
-                format, TurboJpegNative.FlagLimitScans | (IsCubeStrip(info.Width, info.Height) ? TurboJpegNative.FlagFastUpsample : 0));
+                format, TurboJpegNative.FlagLimitScans | (CubeStripLayout.IsStrip(info.Width, info.Height) ? TurboJpegNative.FlagFastUpsample : 0));
         }
         if (rc != 0)
         {
