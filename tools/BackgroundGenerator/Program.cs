@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ravo360.Imaging;
 using Ravo360.BackgroundGenerator;
 using Ravo360.Plugin;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Ravo360.Imaging;
 using Ravo360.Plugin;
 using Ravo360.Sources;
 using Ravo360.Viewer;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Ravo360.Imaging;
 using Ravo360.Engine.Storage;
 using Ravo360.Plugin;
 using Ravo360.Sources.Local;

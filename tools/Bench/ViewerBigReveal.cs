@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Ravo360.Imaging;
 using Ravo360.Plugin;
 using Ravo360.Sources;
 using Ravo360.Viewer;

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Xml;
+using Ravo360.Imaging;
 using Ravo360.Plugin;
 
 namespace Ravo360.Bench;

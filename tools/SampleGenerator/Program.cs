@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Ravo360.Imaging;
 using Ravo360.Plugin;
 using Ravo360.SampleGenerator;
 using Crop = Ravo360.SampleGenerator.PanoMetadata.Crop;

@@ -1,14 +1,14 @@
 using Ravo360.Engine.Storage;
-using Ravo360.Plugin.Imaging;
-using Ravo360.Plugin.Jpeg;
-using Ravo360.Plugin.Stereo;
-using Ravo360.Plugin.Xmp;
+using Ravo360.Imaging.Resampling;
+using Ravo360.Imaging.Jpeg;
+using Ravo360.Imaging.Stereo;
+using Ravo360.Imaging.Xmp;
 
 namespace Ravo360.Plugin;
 
-// Decoding, encoding, scaling, metadata and stereo splitting. A thin front: the work is in Jpeg/
-// (TurboJPEG), Xmp/ (header segments, XMP, kind detection), Imaging/ (resampling, edges, hash) and
-// Stereo/ (the eye split). Nothing throws out of here: a failure is a null buffer with 0 x 0 (or
+// Decoding, encoding, scaling, metadata and stereo splitting. A thin front over the image library
+// (Ravo360.Imaging): Jpeg/ (TurboJPEG), Xmp/ (header segments, XMP, kind detection), Resampling/
+// (resampling, edges), Stereo/ (the eye split), thumbnails and the stable hash. Nothing throws out of here: a failure is a null buffer with 0 x 0 (or
 // false, or a cache id below 1) and a warning that names the file and the reason.
 public static partial class Ravo360PluginBase
 {
@@ -17,7 +17,7 @@ public static partial class Ravo360PluginBase
     {
         try
         {
-            var type = PanoTypeDetector.Detect(path, out var reason, out var warning);
+            var type = (PanoMediaType)PanoTypeDetector.Detect(path, out var reason, out var warning);
             if (warning != null) Ravo360Plugin.LogWarn($"DetectPanoType: {path}: header read with a warning: {warning}");
             Ravo360Plugin.LogDebug($"DetectPanoType: {path}: {type} ({reason})");
             return type;

@@ -44,7 +44,7 @@ public class CcPreloadingTask : AsyncTask
         avgInfo = default;
         CacheIdAfterProcessing = Ravo360PluginBase.PreloadCcFromPath(CcFilePath, OutputCacheFolder, 4096, true, expandToFull,
             out Meta, out avgInfo);
-        if (CacheIdAfterProcessing > 0) Pose = Plugin.Xmp.PanoMetaReader.ReadPose(CcFilePath);
+        if (CacheIdAfterProcessing > 0) Pose = Imaging.Xmp.PanoMetaReader.ReadPose(CcFilePath);
         Ravo360Plugin.LogDebug($"{this} generated cache with id: {CacheIdAfterProcessing}");
         if (CacheIdAfterProcessing < 0)
             Ravo360Plugin.LogDebug(string.Format("ccFilePath:{0} outputCacheFolder{1}", CcFilePath, OutputCacheFolder));

@@ -59,7 +59,7 @@ public class JpegDecodingTask : AsyncTask
             if (data == 0) Errors[i] = Ravo360PluginBase.LastError ?? "it cannot be decoded";
             Ravo360Plugin.LogDebug($"decoding done, native pointer: {data:X}, WxH={Size[i]}");
             if (i == 0 && ReadPanoMeta && data != 0)
-                (PanoMeta, Pose, avgInfo) = Plugin.Xmp.PanoMetaReader.Read(path, data, width, height);
+                (PanoMeta, Pose, avgInfo) = Imaging.Xmp.PanoMetaReader.Read(path, data, width, height);
         }
         Success = true;
     }

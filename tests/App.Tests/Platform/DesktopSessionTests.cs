@@ -1,7 +1,7 @@
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Engine.Rendering;
 using Xunit;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 
 namespace Ravo360.App.Tests.Platform;
 

@@ -4,7 +4,7 @@ using Ravo360.BackgroundGenerator;
 using Ravo360.Engine.Rendering;
 using Ravo360.Viewer;
 using Xunit;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 
 namespace Ravo360.App.Tests.Platform;
 

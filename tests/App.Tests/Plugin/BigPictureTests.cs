@@ -1,10 +1,10 @@
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Plugin;
-using Ravo360.Plugin.Jpeg;
+using Ravo360.Imaging.Jpeg;
 using Ravo360.Tasks;
 using Ravo360.TestSupport;
 using Xunit;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 using PanoType = Ravo360.Plugin.Ravo360PluginBase.PanoMediaType;
 
 namespace Ravo360.App.Tests.Plugin;
@@ -13,7 +13,7 @@ namespace Ravo360.App.Tests.Plugin;
 /// Pictures larger than the largest texture: decoded at 1/2, 1/4 or 1/8 to the largest size that fits,
 /// detected, thumbnailed and split like any other; beyond the decoder's limits refused with the reason.
 /// </summary>
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class BigPictureTests : IDisposable
 {
     private readonly TempFolder _temp = new();
@@ -27,27 +27,6 @@ public sealed class BigPictureTests : IDisposable
 
     /// <summary>The divisor the decode of a 20000-wide picture takes on this GL (1/2 with a 16384 limit).</summary>
     private static int WideDivisor => new[] { 1, 2, 4, 8 }.First(d => (WideWidth + d - 1) / d <= DecodeLimits.TextureSide);
-
-    [Theory]
-    [InlineData(20000, 10000, 16384, 2)]
-    [InlineData(20000, 10000, 8192, 4)]
-    [InlineData(16384, 8192, 16384, 1)]
-    [InlineData(16384, 8192, 8192, 2)]
-    [InlineData(16384, 16384, 16384, 2)]  // fits the texture, not the output limit
-    [InlineData(65500, 32750, 16384, 4)]
-    [InlineData(65500, 32750, 8192, 8)]
-    [InlineData(65500, 32750, 4096, 0)]   // not even at 1/8
-    [InlineData(4096, 24576, 16384, 1)]   // a cube strip is bounded by its face side
-    [InlineData(4096, 24576, 2048, 2)]
-    [InlineData(8192, 49152, 16384, 2)]   // a strip over the output limit
-    [InlineData(3001, 18006, 2048, 0)]    // no scale keeps its faces square
-    public void The_scale_is_the_largest_that_fits_the_texture_limit_given(int w, int h, int maxSide, int divisor)
-    {
-        var fits = DecodeLimits.TryChooseScale(w, h, JpegScale.One, maxSide, out var scale, out var reason);
-        Assert.Equal(divisor > 0, fits);
-        if (fits) Assert.Equal(new JpegScale(1, divisor), scale);
-        else Assert.Contains("even at 1/8", reason);
-    }
 
     [Fact]
     public void A_panorama_wider_than_the_largest_texture_is_decoded_smaller_detected_and_thumbnailed()

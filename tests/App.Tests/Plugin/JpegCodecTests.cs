@@ -1,12 +1,12 @@
 using Ravo360.TestSupport;
 using Ravo360.Plugin;
-using Ravo360.Plugin.Jpeg;
+using Ravo360.Imaging.Jpeg;
 using Xunit;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 
 namespace Ravo360.App.Tests.Plugin;
 
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class JpegCodecTests : IDisposable
 {
     private readonly TempFolder _temp = new();

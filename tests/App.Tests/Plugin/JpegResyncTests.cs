@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Plugin;
-using Ravo360.Plugin.Xmp;
+using Ravo360.Imaging.Xmp;
 using Ravo360.TestSupport;
 using Xunit;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 using PanoType = Ravo360.Plugin.Ravo360PluginBase.PanoMediaType;
 
 namespace Ravo360.App.Tests.Plugin;
@@ -14,7 +14,7 @@ namespace Ravo360.App.Tests.Plugin;
 /// warning and takes fill 0xFF bytes silently. The header walker, the kind detection and the decoder
 /// must agree on such a file: same frame, same kind, a warning from each or from neither.
 /// </summary>
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class JpegResyncTests : IDisposable
 {
     private const int W = 1024, H = 512;

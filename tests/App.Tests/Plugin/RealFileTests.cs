@@ -2,13 +2,13 @@ using Ravo360.TestSupport;
 using System.Diagnostics;
 using Ravo360.Plugin;
 using Xunit;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 using PanoType = Ravo360.Plugin.Ravo360PluginBase.PanoMediaType;
 
 namespace Ravo360.App.Tests.Plugin;
 
 /// <summary>The shared test photographs: kinds, and survival of the broken and odd ones.</summary>
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class RealFileTests : IDisposable
 {
     private readonly TempFolder _temp = new();

@@ -1,12 +1,12 @@
 using Ravo360.TestSupport;
 using Ravo360.Plugin;
 using Xunit;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 using PanoType = Ravo360.Plugin.Ravo360PluginBase.PanoMediaType;
 
 namespace Ravo360.App.Tests.Plugin;
 
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class StereoSplitTests : IDisposable
 {
     private readonly TempFolder _temp = new();

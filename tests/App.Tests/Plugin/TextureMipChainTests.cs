@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Ravo360.Plugin.Imaging;
+using Ravo360.Imaging.Resampling;
 using Ravo360.Plugin.Textures;
 using Xunit;
 

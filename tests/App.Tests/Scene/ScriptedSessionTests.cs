@@ -56,7 +56,7 @@ public class ScriptedSessionTests
     {
         using var app = new AppProcess();
         // A 2:1 panorama by its header whose Huffman table is bogus (more codes than there can be), which the decoder refuses.
-        var jpeg = Ravo360.App.Tests.Plugin.PluginTestSupport.Solid(2048, 1024, 200, 30, 30);
+        var jpeg = ImageFixtures.Solid(2048, 1024, 200, 30, 30);
         var dht = Enumerable.Range(2, jpeg.Length - 2).First(i => jpeg[i] == 0xFF && jpeg[i + 1] == 0xC4);
         jpeg.AsSpan(dht + 5, 16).Fill(255);
         Directory.CreateDirectory(app.PathIn("Pictures"));

@@ -6,7 +6,7 @@ using Ravo360.Tasks;
 using Ravo360.TestSupport;
 using Ravo360.Viewer;
 using Xunit;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 using static Ravo360.Plugin.Ravo360PluginBase;
 using EngineColor = Ravo360.Engine.Rendering.Color;
 using Status = Ravo360.Viewer.PanoImageFile.DecodingStatus;
@@ -17,7 +17,7 @@ namespace Ravo360.App.Tests.Viewer;
 /// Decodes on a hand-built sequential pool pumped on the test thread. The storage paths and the live
 /// buffer count are process-wide, so these run alone.
 /// </summary>
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class PanoImageFileTests : PoolTestBase, IDisposable
 {
     private static readonly (byte, byte, byte) Red = (220, 30, 30);

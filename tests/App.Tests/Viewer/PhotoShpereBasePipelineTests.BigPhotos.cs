@@ -1,6 +1,6 @@
 using Ravo360.App.Tests.Plugin;
 using Ravo360.Engine.Gl;
-using Ravo360.Plugin.Jpeg;
+using Ravo360.Imaging.Jpeg;
 using Ravo360.TestSupport;
 using Ravo360.Viewer;
 using Silk.NET.OpenGL;
@@ -21,8 +21,8 @@ public sealed partial class PhotoShpereBasePipelineTests
         // The decoder's limit is the window's GL's own; on this machine's (16384) 20000 needs 1/2.
         var real = host.Run(() => GlContexts.Main.GetInteger(GetPName.MaxTextureSize));
         Assert.Equal(real, DecodeLimits.TextureSide);
-        Assert.InRange(real, PluginTestSupport.WideWidth / 2, PluginTestSupport.WideWidth - 1);
-        var item = new PanoImageFile(PluginTestSupport.WidePanorama, PanoMediaType.NormalPano) { decodePool = () => rig.Seq };
+        Assert.InRange(real, ImageFixtures.WideWidth / 2, ImageFixtures.WideWidth - 1);
+        var item = new PanoImageFile(ImageFixtures.WidePanorama, PanoMediaType.NormalPano) { decodePool = () => rig.Seq };
         rig.Viewer.LoadPanoForSourceAtIdx(Source(item), 0);
         rig.Settle();
 
@@ -32,9 +32,9 @@ public sealed partial class PhotoShpereBasePipelineTests
         Assert.True(scene.Spheres.Visible);
         var handle = shown.TexIds![0];
         var size = host.Run(() => GpuTextures.TryGetInfo(handle, out var info) ? (info.Width, info.Height) : (0, 0));
-        Assert.Equal((PluginTestSupport.WideWidth / 2, PluginTestSupport.WideHeight / 2), size);
+        Assert.Equal((ImageFixtures.WideWidth / 2, ImageFixtures.WideHeight / 2), size);
 
-        var colours = PluginTestSupport.QuadrantColours;
+        var colours = ImageFixtures.QuadrantColours;
         var failures = new List<string>();
         foreach (var (pitch, yaw, colour) in new[] { (-30f, -90f, colours[0]), (-30f, 90f, colours[1]), (30f, -90f, colours[2]), (30f, 90f, colours[3]) })
         {

@@ -7,7 +7,7 @@ using Ravo360.TestSupport;
 using Ravo360.Viewer;
 using Xunit;
 using static Ravo360.Plugin.Ravo360PluginBase;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 
 namespace Ravo360.App.Tests.Viewer;
 

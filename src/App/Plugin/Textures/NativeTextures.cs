@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Ravo360.Engine.Gl;
-using Ravo360.Plugin.Imaging;
-using Ravo360.Plugin.Jpeg;
+using Ravo360.Imaging.Resampling;
+using Ravo360.Imaging.Jpeg;
 
 namespace Ravo360.Plugin.Textures;
 
@@ -23,13 +23,6 @@ namespace Ravo360.Plugin.Textures;
 /// </remarks>
 internal static unsafe class NativeTextures
 {
-    /// <summary>
-    /// Faces in a strip: six squares stacked vertically, in the GL order +X, -X, +Y, -Y, +Z, -Z, which in
-    /// the engine's left-handed frame (+X right, +Y up, +Z forward) is right, left, up, down, front, back.
-    /// Each face is stored top row first and uploaded as is (see <see cref="FillCube"/>).
-    /// </summary>
-    public const int StripFaces = 6;
-
     /// <summary>Which strip face fills each of Fill6SidedFromFile's textures (left, right, up, down, front, back).</summary>
     public static ReadOnlySpan<int> SixSidedFaces => [1, 0, 2, 3, 4, 5];
 
@@ -137,7 +130,7 @@ internal static unsafe class NativeTextures
             return 0;
         }
 
-        if (strip != 0 && !BufferHolds(Op, strip, side, side * StripFaces, "strip"))
+        if (strip != 0 && !BufferHolds(Op, strip, side, side * CubeStripLayout.FaceCount, "strip"))
         {
             return 0;
         }
@@ -165,7 +158,7 @@ internal static unsafe class NativeTextures
     public static bool FillCubemap(uint handle, nint strip, int side, int mipmapLevel)
     {
         const string Op = "FillCubemapTexture";
-        return Handle(Op, handle) && HasContext(Op) && BufferHolds(Op, strip, side, side * StripFaces, "strip")
+        return Handle(Op, handle) && HasContext(Op) && BufferHolds(Op, strip, side, side * CubeStripLayout.FaceCount, "strip")
             && FillCube(Op, handle, strip, side, mipmapLevel);
     }
 
@@ -215,13 +208,13 @@ internal static unsafe class NativeTextures
     /// </summary>
     internal static bool Fill6Sided(string op, uint[] handles, nint strip, int side)
     {
-        if (!SixHandles(op, handles) || !HasContext(op) || !BufferHolds(op, strip, side, side * StripFaces, "strip"))
+        if (!SixHandles(op, handles) || !HasContext(op) || !BufferHolds(op, strip, side, side * CubeStripLayout.FaceCount, "strip"))
         {
             return false;
         }
 
         bool all = true;
-        for (int i = 0; i < StripFaces; i++)
+        for (int i = 0; i < CubeStripLayout.FaceCount; i++)
         {
             uint handle = handles[i];
             if (!Handle(op, handle))
@@ -237,7 +230,7 @@ internal static unsafe class NativeTextures
                 continue;
             }
 
-            nint face = Face(strip, side, SixSidedFaces[i]);
+            nint face = CubeStripLayout.Face(strip, side, SixSidedFaces[i]);
             if (info.Width == side && info.Height == side)
             {
                 all &= Fill2D(op, handle, info, face, Ravo360PluginBase.CubemapMipmapLevel, wait: false);
@@ -308,9 +301,9 @@ internal static unsafe class NativeTextures
             using var chain = new MipChain(cubeSide, cubeSide);
             // Strip face i is cubemap face i: +X, -X, +Y, -Y, +Z, -Z (right, left, up, down, front, back
             // with +X right, +Y up, +Z forward), each stored top row first and uploaded as is.
-            for (int face = 0; face < StripFaces; face++)
+            for (int face = 0; face < CubeStripLayout.FaceCount; face++)
             {
-                nint pixels = Face(strip, side, face);
+                nint pixels = CubeStripLayout.Face(strip, side, face);
                 if (scaled != 0)
                 {
                     Resampler.ResizeInto(pixels, side * 4, side, side, scaled, cubeSide * 4, cubeSide, cubeSide);
@@ -336,8 +329,6 @@ internal static unsafe class NativeTextures
 
         return Complete(op);
     }
-
-    private static nint Face(nint strip, int side, int index) => strip + ((nint)index * side * side * 4);
 
     /// <summary>Waits on this (worker) thread until the GPU has the uploads, so the window thread never has to.</summary>
     private static bool Complete(string op)
@@ -371,7 +362,7 @@ internal static unsafe class NativeTextures
 
     private static bool IsStrip(string op, string path, int width, int height)
     {
-        if (JpegDecoder.IsCubeStrip(width, height))
+        if (CubeStripLayout.IsStrip(width, height))
         {
             return true;
         }
@@ -393,7 +384,7 @@ internal static unsafe class NativeTextures
 
     private static bool SixHandles(string op, uint[] handles)
     {
-        if (handles is { Length: StripFaces })
+        if (handles is { Length: CubeStripLayout.FaceCount })
         {
             return true;
         }

@@ -4,7 +4,7 @@ using Ravo360.Engine.Core;
 using Ravo360.Sources.Local;
 using Ravo360.TestSupport;
 using Xunit;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 using static Ravo360.Plugin.Ravo360PluginBase;
 
 namespace Ravo360.App.Tests.Sources.Local;
@@ -13,7 +13,7 @@ namespace Ravo360.App.Tests.Sources.Local;
 /// The scan's background step, with a detector that answers by file name. The log capture turns the
 /// process-wide debug switch, so these run alone.
 /// </summary>
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class DirectoryScanTaskTests : IDisposable
 {
     private readonly TempFolder _temp = new();
@@ -209,7 +209,7 @@ public sealed class DirectoryScanTaskTests : IDisposable
 }
 
 /// <summary>The real detector over the shared photographs from real cameras and tools, broken files included.</summary>
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class DirectoryScanRealFileTests
 {
     [Fact]

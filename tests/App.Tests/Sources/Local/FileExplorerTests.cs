@@ -9,7 +9,7 @@ using static Ravo360.Plugin.Ravo360PluginBase;
 namespace Ravo360.App.Tests.Sources.Local;
 
 /// <summary>Launches of the library over generated DCIM and Pictures folders, each a new library over the same files.</summary>
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class FileExplorerTests : LibraryTestBase
 {
     [Fact]

@@ -5,7 +5,7 @@ using Ravo360.Sources.Local;
 using Ravo360.Tasks;
 using Ravo360.TestSupport;
 using Ravo360.Viewer;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 
 namespace Ravo360.App.Tests.Sources.Local;
 

@@ -5,12 +5,12 @@ using Ravo360.Sources.Local;
 using Ravo360.Tasks;
 using Ravo360.Viewer;
 using Xunit;
-using static Ravo360.App.Tests.Plugin.PluginTestSupport;
+using static Ravo360.Imaging.Tests.ImageFixtures;
 
 namespace Ravo360.App.Tests.Sources.Local;
 
 /// <summary>Thumbnail tasks on a concurrent pool of their own, over a real camera panorama.</summary>
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class LocalPanoThumbLoadingTaskTests : LibraryTestBase
 {
     private static readonly string Photo = TestData("equirect", "galaxy-nexus_photosphere_4000x2000.jpg");

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Ravo360.App.Tests.Sources.Local;
 
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class LocalSourceRegistryTests : LibraryTestBase
 {
     [Fact]

@@ -7,7 +7,7 @@ using Xunit;
 namespace Ravo360.App.Tests.Sources.Local;
 
 /// <summary>The debug listing needs the process-wide debug switch, so these run alone.</summary>
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class PanoFolderTests
 {
     private static PanoImageFile Photo(string path) => new(path);

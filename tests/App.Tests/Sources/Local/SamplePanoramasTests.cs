@@ -7,7 +7,7 @@ using static Ravo360.Plugin.Ravo360PluginBase;
 
 namespace Ravo360.App.Tests.Sources.Local;
 
-[Collection(PluginImageCollection.Name)]
+[Collection(ImageBuffersCollection.Name)]
 public sealed class SamplePanoramasTests : IDisposable
 {
     private readonly TempFolder _temp = new();
@@ -57,7 +57,7 @@ public sealed class SamplePanoramasTests : IDisposable
         try
         {
             // Near things shift between the eyes; the scene is the same.
-            Assert.InRange(PluginTestSupport.MeanDifference(left, right), 1.0, 20.0);
+            Assert.InRange(ImageFixtures.MeanDifference(left, right), 1.0, 20.0);
         }
         finally
         {
