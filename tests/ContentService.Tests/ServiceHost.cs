@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
+using Ravo360.ContentService.Blobs;
 using Ravo360.ContentService.Store;
 
 namespace Ravo360.ContentService.Tests;
@@ -9,6 +10,7 @@ public sealed class ServiceHost : IAsyncDisposable
 {
     public string DataFolder { get; }
     public SqliteContentStore Store { get; }
+    public BlobFolder Blobs { get; }
     public HttpClient Client { get; }
     public Uri Origin { get; }
     private readonly WebApplication _app;
@@ -19,6 +21,7 @@ public sealed class ServiceHost : IAsyncDisposable
         Store = store;
         _app = app;
         Origin = origin;
+        Blobs = new BlobFolder(Path.Combine(dataFolder, "blobs"));
         Client = new HttpClient { BaseAddress = origin };
     }
 

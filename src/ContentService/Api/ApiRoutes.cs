@@ -14,5 +14,6 @@ public static class ApiRoutes
         FeedRoutes.Map(api);
         AlbumRoutes.Map(api);
         MediaRoutes.Map(api);
+        CounterRoutes.Map(api);
     }
 }
