@@ -100,6 +100,9 @@ public class FeedPagingTests
         } },
         { "media file added", s => s.PutMediaFile(new StoredMediaFile("extra-mf", "album-1-m1", "album-1-m1-VR_JPG", "VR_JPG", "w_2048")) },
         { "tag link on a media", s => s.PutTagLink(new StoredTagLink("tl1", "album-0-m1", "Listen", "https://example.invalid/track")) },
+        { "picture file resized", s => s.PutFile(new StoredFile("album-1-m0-VR_JPG", new string('d', 64), "image/jpeg", 1, 2048, 1024)) },
+        { "cover file changed", s => s.PutFile(new StoredFile("album-0-cover", new string('e', 64), "image/png", 1)) },
+        { "curator renamed", s => s.PutAccount(new StoredAccount(SampleContent.Curator, "Someone else")) },
         { "favourite", s => s.PutFavourite(new StoredFavourite("fav1", SampleContent.Curator, "album-0", 0, "😀")) },
     };
 

@@ -1,9 +1,10 @@
 namespace Ravo360.ContentService.Store;
 
 /// <summary>
-/// Everything the service keeps. Writes are upserts that stamp the object's times; a write below an album
-/// (its media, their files, tag links) also stamps the album, so a feed's content stamp is the newest time
-/// of the feed and its albums. Implementations are safe to call from many requests at once.
+/// Everything the service keeps. Writes are upserts that stamp the object's times; a write to anything an
+/// album or feed shows (its media, their files, tag links, stored files, the accounts named) also stamps that
+/// album or feed, so a feed's content stamp is the newest time of the feed and its albums. Counters do not
+/// stamp anything. Implementations are safe to call from many requests at once.
 /// </summary>
 public interface IContentStore
 {

@@ -60,13 +60,25 @@ public sealed class SqliteContentStore : IContentStore
 
     // ---- writes ----
 
-    public void PutAccount(StoredAccount a) => Write((c, tx, now) => Upsert(c, tx, "accounts", a.Id, now,
-        ("user_name", a.UserName), ("user_bio", a.UserBio), ("avatar_file_id", a.AvatarFileId)));
+    public void PutAccount(StoredAccount a) => Write((c, tx, now) =>
+    {
+        Upsert(c, tx, "accounts", a.Id, now,
+            ("user_name", a.UserName), ("user_bio", a.UserBio), ("avatar_file_id", a.AvatarFileId));
+        TouchAccountUsers(c, tx, now, "SELECT @id", a.Id);
+    });
 
-    public void PutFile(StoredFile f) => Write((c, tx, now) => Upsert(c, tx, "files", f.Id, now,
-        ("content_hash", f.ContentHash), ("mime_type", f.MimeType), ("file_size", f.FileSize),
-        ("image_width", f.ImageWidth), ("image_height", f.ImageHeight), ("storage_backend", f.StorageBackend),
-        ("storage_object_tag", f.StorageObjectTag)));
+    public void PutFile(StoredFile f) => Write((c, tx, now) =>
+    {
+        Upsert(c, tx, "files", f.Id, now,
+            ("content_hash", f.ContentHash), ("mime_type", f.MimeType), ("file_size", f.FileSize),
+            ("image_width", f.ImageWidth), ("image_height", f.ImageHeight), ("storage_backend", f.StorageBackend),
+            ("storage_object_tag", f.StorageObjectTag));
+        // Everything that shows the file: covers, media files, stored audio, avatars.
+        Exec(c, tx, "UPDATE albums SET last_updated_at = @t WHERE cover_file_id = @id", ("@t", now), ("@id", f.Id));
+        TouchMediaAndAlbum(c, tx, now, "SELECT media_id FROM media_files WHERE file_id = @id", f.Id);
+        TouchOwner(c, tx, now, "SELECT owner_id FROM tag_links WHERE bin_file_id = @id", f.Id);
+        TouchAccountUsers(c, tx, now, "SELECT id FROM accounts WHERE avatar_file_id = @id", f.Id);
+    });
 
     public void PutAlbum(StoredAlbum a) => Write((c, tx, now) => Upsert(c, tx, "albums", a.Id, now,
         ("title", a.Title), ("more_desc", a.MoreDesc), ("tags", a.Tags), ("created_by_id", a.CreatedById),
@@ -169,6 +181,15 @@ public sealed class SqliteContentStore : IContentStore
     {
         Exec(c, tx, $"UPDATE media SET last_updated_at = @t WHERE id IN ({mediaIdQuery})", ("@t", now), ("@id", id));
         TouchAlbums(c, tx, now, $"SELECT album_id FROM media WHERE id IN ({mediaIdQuery})", id);
+    }
+
+    /// <summary>Feeds, albums, media and tag links that show one of the accounts the query names.</summary>
+    private static void TouchAccountUsers(SqliteConnection c, SqliteTransaction tx, long now, string accountIdQuery, string id)
+    {
+        Exec(c, tx, $"UPDATE feeds SET last_updated_at = @t WHERE created_by_id IN ({accountIdQuery})", ("@t", now), ("@id", id));
+        Exec(c, tx, $"UPDATE albums SET last_updated_at = @t WHERE created_by_id IN ({accountIdQuery})", ("@t", now), ("@id", id));
+        TouchMediaAndAlbum(c, tx, now, $"SELECT id FROM media WHERE created_by_id IN ({accountIdQuery})", id);
+        TouchOwner(c, tx, now, $"SELECT owner_id FROM tag_links WHERE added_by_id IN ({accountIdQuery})", id);
     }
 
     private static void TouchOwner(SqliteConnection c, SqliteTransaction tx, long now, string ownerIdQuery, string id)
