@@ -50,6 +50,8 @@ public static class FeedRoutes
         }
 
         if (store.GetFeed(feedId) is not { } feed) return ApiErrors.NotFound("feed", feedId);
+        // The stamp is read before the albums: a write in between makes the page newer than its stamp, so
+        // the client's next reload fetches again. The other order could call a stale copy current.
         var cacheTs = store.FeedContentStamp(feedId);
         if (ts != 0 && ts == cacheTs)
         {
