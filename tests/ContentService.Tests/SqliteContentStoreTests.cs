@@ -26,6 +26,21 @@ public sealed class SqliteContentStoreTests : IDisposable
     }
 
     [Fact]
+    public void DatabaseFromANewerServiceIsNotOpened()
+    {
+        SqliteContentStore.Open(Db);
+        using (var c = new SqliteConnection($"Data Source={Db}"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO schema_version (version, applied_at) VALUES (999, 0)";
+            cmd.ExecuteNonQuery();
+        }
+        var e = Assert.Throws<InvalidOperationException>(() => SqliteContentStore.Open(Db));
+        Assert.Contains("999", e.Message);
+    }
+
+    [Fact]
     public void DatabaseIsInWalModeWithForeignKeysEnforced()
     {
         var store = SqliteContentStore.Open(Db);

@@ -41,6 +41,10 @@ public sealed class SqliteContentStore : IContentStore
     {
         Exec(c, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
         var current = Convert.ToInt32(Scalar(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version"));
+        // A newer service wrote this database: its tables may mean things this one does not know.
+        if (current > SchemaMigrations.LatestVersion)
+            throw new InvalidOperationException(
+                $"The database has schema version {current}; this service knows up to {SchemaMigrations.LatestVersion}.");
         foreach (var (version, statements) in SchemaMigrations.Steps.Where(s => s.Version > current))
         {
             using var tx = c.BeginTransaction();
