@@ -1,0 +1,34 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Ravo360.ContentService.Api;
+using Ravo360.ContentService.Blobs;
+using Ravo360.ContentService.Records;
+using Ravo360.ContentService.Store;
+
+namespace Ravo360.ContentService;
+
+/// <summary>Builds the service: one store, one blob folder, the routes. Used by Program and by the tests alike.</summary>
+public static class ContentServer
+{
+    public static WebApplication Create(ContentServiceOptions options, IContentStore? store = null)
+    {
+        Directory.CreateDirectory(options.DataFolder);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.Services.ConfigureHttpJsonOptions(o => RecordJson.Configure(o.SerializerOptions));
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(store ?? SqliteContentStore.Open(options.DatabasePath));
+        builder.Services.AddSingleton(new BlobFolder(options.BlobFolder));
+
+        var app = builder.Build();
+        ApiRoutes.Map(app);
+        BlobRoutes.Map(app);
+        return app;
+    }
+
+    /// <summary>The addresses actually bound (port 0 resolved), once the server has started.</summary>
+    public static IReadOnlyCollection<string> BoundAddresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
+}

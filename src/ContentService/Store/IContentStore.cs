@@ -1,0 +1,47 @@
+namespace Ravo360.ContentService.Store;
+
+/// <summary>
+/// Everything the service keeps. Writes are upserts that stamp the object's times; a write to anything an
+/// album or feed shows (its media, their files, tag links, stored files, the accounts named) also stamps that
+/// album or feed, so a feed's content stamp is the newest time of the feed and its albums. Counters do not
+/// stamp anything. Implementations are safe to call from many requests at once.
+/// </summary>
+public interface IContentStore
+{
+    void PutAccount(StoredAccount account);
+    void PutFile(StoredFile file);
+    void PutAlbum(StoredAlbum album);
+    void PutMedia(StoredMedia media);
+    void PutMediaFile(StoredMediaFile mediaFile);
+    void PutTagLink(StoredTagLink tagLink);
+    void PutFeed(StoredFeed feed);
+    /// <summary>Replaces the feed's album list by <paramref name="albumIds"/>, in that order.</summary>
+    void SetFeedAlbums(string feedId, IReadOnlyList<string> albumIds);
+    void PutFavourite(StoredFavourite favourite);
+    void SetFeedListConf(string category, string json);
+
+    StoredAccount? GetAccount(string id);
+    StoredFile? GetFile(string id);
+    StoredAlbum? GetAlbum(string id);
+    StoredMedia? GetMedia(string id);
+    StoredFeed? GetFeed(string id);
+    string? GetFeedListConf(string category);
+
+    /// <summary>The album's media in display order.</summary>
+    IReadOnlyList<StoredMedia> ListMedia(string albumId);
+    IReadOnlyList<StoredMediaFile> ListMediaFiles(string mediaId);
+    IReadOnlyList<StoredTagLink> ListTagLinks(string ownerId);
+    int CountMedia(string albumId);
+    int CountFavourites(string albumId);
+
+    /// <summary>Albums of the feed at positions [offset, offset + count), and how many the feed holds.</summary>
+    (IReadOnlyList<StoredAlbum> Albums, int Total) FeedAlbums(string feedId, int offset, int count);
+    /// <summary>Changes whenever the feed or anything it shows changes; never 0 for an existing feed.</summary>
+    long FeedContentStamp(string feedId);
+
+    /// <summary>Atomic; answers the new value.</summary>
+    long IncrementCounter(string counterId);
+    /// <summary>Atomic, never below 0; answers the new value.</summary>
+    long DecrementCounter(string counterId);
+    long GetCounter(string counterId);
+}

@@ -1,0 +1,73 @@
+namespace Ravo360.ContentService.Store;
+
+/// <summary>
+/// The schema, as numbered steps. A step is never edited once released; changes go in a new step.
+/// Plain SQL types (TEXT, INTEGER, BIGINT) so the same steps can serve PostgreSQL.
+/// </summary>
+internal static class SchemaMigrations
+{
+    public static readonly IReadOnlyList<(int Version, string[] Statements)> Steps =
+    [
+        (1,
+        [
+            "CREATE TABLE store_clock (id INTEGER PRIMARY KEY, last_ms BIGINT NOT NULL)",
+            "INSERT INTO store_clock (id, last_ms) VALUES (1, 0)",
+            """
+            CREATE TABLE files (id TEXT PRIMARY KEY, content_hash TEXT NOT NULL, mime_type TEXT NOT NULL,
+              file_size BIGINT NOT NULL, image_width INTEGER NOT NULL, image_height INTEGER NOT NULL,
+              storage_backend TEXT NOT NULL, storage_object_tag TEXT,
+              added_at BIGINT NOT NULL, last_updated_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE accounts (id TEXT PRIMARY KEY, user_name TEXT, user_bio TEXT,
+              avatar_file_id TEXT REFERENCES files(id),
+              added_at BIGINT NOT NULL, last_updated_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE albums (id TEXT PRIMARY KEY, title TEXT, more_desc TEXT, tags TEXT,
+              created_by_id TEXT REFERENCES accounts(id), credit_authors TEXT, privacy TEXT,
+              cover_file_id TEXT REFERENCES files(id), stereo_content INTEGER NOT NULL,
+              added_at BIGINT NOT NULL, last_updated_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE media (id TEXT PRIMARY KEY, album_id TEXT NOT NULL REFERENCES albums(id),
+              media_order INTEGER NOT NULL, title TEXT, media_desc TEXT, media_status TEXT, media_type TEXT,
+              default_policy TEXT, media_meta_json TEXT, extra_meta_json TEXT, tags TEXT, json_meta TEXT,
+              created_by_id TEXT REFERENCES accounts(id), credit_authors TEXT,
+              added_at BIGINT NOT NULL, last_updated_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX media_by_album ON media (album_id, media_order)",
+            """
+            CREATE TABLE media_files (id TEXT PRIMARY KEY, media_id TEXT NOT NULL REFERENCES media(id),
+              file_id TEXT NOT NULL REFERENCES files(id), comp_type TEXT NOT NULL, res_sub_type TEXT NOT NULL,
+              added_at BIGINT NOT NULL, last_updated_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX media_files_by_media ON media_files (media_id)",
+            """
+            CREATE TABLE tag_links (id TEXT PRIMARY KEY, owner_id TEXT NOT NULL, text TEXT, link TEXT, meta_json TEXT,
+              added_by_id TEXT REFERENCES accounts(id), privacy TEXT, bin_file_id TEXT REFERENCES files(id),
+              added_at BIGINT NOT NULL, last_updated_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX tag_links_by_owner ON tag_links (owner_id)",
+            """
+            CREATE TABLE feeds (id TEXT PRIMARY KEY, title TEXT, more_desc TEXT, tags TEXT,
+              created_by_id TEXT REFERENCES accounts(id), privacy TEXT,
+              added_at BIGINT NOT NULL, last_updated_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE feed_albums (feed_id TEXT NOT NULL REFERENCES feeds(id), position INTEGER NOT NULL,
+              album_id TEXT NOT NULL REFERENCES albums(id), PRIMARY KEY (feed_id, position))
+            """,
+            "CREATE TABLE counters (counter_id TEXT PRIMARY KEY, value BIGINT NOT NULL)",
+            """
+            CREATE TABLE favourites (id TEXT PRIMARY KEY, faved_acc_id TEXT NOT NULL REFERENCES accounts(id),
+              target_album_id TEXT NOT NULL REFERENCES albums(id), fav_order INTEGER NOT NULL, emoji_chars TEXT,
+              added_at BIGINT NOT NULL, last_updated_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX favourites_by_album ON favourites (target_album_id)",
+            "CREATE TABLE feed_list_conf (category TEXT PRIMARY KEY, json TEXT NOT NULL)",
+        ]),
+    ];
+
+    public static int LatestVersion => Steps[^1].Version;
+}
