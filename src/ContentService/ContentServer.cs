@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Ravo360.ContentService.Api;
+using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Blobs;
 using Ravo360.ContentService.Records;
 using Ravo360.ContentService.Store;
@@ -23,7 +24,9 @@ public static class ContentServer
         builder.Services.AddSingleton(new BlobFolder(options.BlobFolder));
 
         var app = builder.Build();
-        ApiRoutes.Map(app);
+        var credentials = new ClientCredentials("ravo360", ContentServiceOptions.ClientUser, options.ClientPassword, options.AllowBasic,
+            options.NonceLifetime, NonceKey.LoadOrCreate(options.NonceKeyPath));
+        ApiRoutes.Map(app, credentials);
         BlobRoutes.Map(app);
         return app;
     }

@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
 using Ravo360.ContentService.Blobs;
@@ -22,13 +23,19 @@ public sealed class ServiceHost : IAsyncDisposable
         _app = app;
         Origin = origin;
         Blobs = new BlobFolder(Path.Combine(dataFolder, "blobs"));
-        Client = new HttpClient { BaseAddress = origin };
+        // The app's way: HttpClient answers the service's Digest challenge itself.
+        var credentials = new CredentialCache { { origin, "Digest", new NetworkCredential(ContentServiceOptions.ClientUser, ContentServiceOptions.DefaultClientPassword) } };
+        Client = new HttpClient(new SocketsHttpHandler { Credentials = credentials }) { BaseAddress = origin };
+        Anonymous = new HttpClient { BaseAddress = origin };
     }
 
-    public static async Task<ServiceHost> StartAsync()
+    /// <summary>A client without credentials.</summary>
+    public HttpClient Anonymous { get; }
+
+    public static async Task<ServiceHost> StartAsync(bool allowBasic = false, TimeSpan? nonceLifetime = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ravo360-service-" + Guid.NewGuid().ToString("N"));
-        var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]);
+        var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]) { AllowBasic = allowBasic, NonceLifetime = nonceLifetime ?? TimeSpan.FromMinutes(5) };
         Directory.CreateDirectory(folder);
         var store = SqliteContentStore.Open(options.DatabasePath);
         var app = ContentServer.Create(options, store);
@@ -40,6 +47,7 @@ public sealed class ServiceHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
+        Anonymous.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();
         SqliteConnection.ClearAllPools();

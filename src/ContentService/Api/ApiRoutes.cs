@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Ravo360.ContentService.Auth;
 
 namespace Ravo360.ContentService.Api;
 
@@ -8,9 +10,17 @@ public static class ApiRoutes
 {
     public const string Base = "/api_v1";
 
-    public static void Map(IEndpointRouteBuilder app)
+    /// <summary>The API routes, each asking for the client credentials first.</summary>
+    public static void Map(IEndpointRouteBuilder app, ClientCredentials credentials)
     {
         var api = app.MapGroup(Base);
+        api.AddEndpointFilter(async (context, next) =>
+        {
+            var now = DateTimeOffset.UtcNow;
+            if (credentials.Check(context.HttpContext.Request, now, out var stale)) return await next(context);
+            credentials.Challenge(context.HttpContext.Response, now, stale);
+            return Results.Empty;
+        });
         FeedRoutes.Map(api);
         AlbumRoutes.Map(api);
         MediaRoutes.Map(api);
