@@ -64,6 +64,8 @@ public static class AppRunner
         var loop = new FrameLoop(window, scene, player) { MeasureGpu = measureGpu };
         onStarting?.Invoke(loop);
         var code = loop.Run();
+        // Before the window and its GL context go.
+        Tasks.AsyncTaskExecutor.ShutdownPools(TimeSpan.FromSeconds(5));
         Preferences.Current.Save();
         onFinished?.Invoke(loop);
         return code;

@@ -103,6 +103,21 @@ public class AsyncTaskExecutor : Component
         }
     }
 
+    /// <summary>
+    /// Stops the three pools and waits for their workers to end, the task each is running finished, so
+    /// that no upload worker is still in GL when the window's context goes: quitting during an upload
+    /// crashed the process in the driver. Called by the app as it quits, on the main thread.
+    /// </summary>
+    public static void ShutdownPools(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        foreach (var pool in new[] { textureUploadExecutor, sequencialExecutor, concurrentExecutor })
+        {
+            if (pool is not null && !pool.ShutdownAndWait(deadline))
+                Ravo360Plugin.LogWarn($"{pool}: a worker was still busy when the app quit");
+        }
+    }
+
     /// <summary>Enqueues on the concurrent pool, or warns when there is none yet.</summary>
     internal static void EnqueueOnConcurrent(AsyncTask task)
     {

@@ -123,13 +123,26 @@ public class AysncTaskExecutorBacker
     }
 
     /// <summary>
-    /// Stops the pool: workers finish or drop their current task and end. Nothing in the app calls it
-    /// (pools live for the process); tests use it so their pools' threads do not linger.
+    /// Stops the pool: workers finish or drop their current task and end. The app stops its pools as it
+    /// quits; tests stop theirs so their threads do not linger.
     /// </summary>
     internal void Shutdown()
     {
         Alive = false;
         lock (TaskQueue) Monitor.PulseAll(TaskQueue);
+    }
+
+    /// <summary>Stops the pool and waits until its workers have ended, at most until <paramref name="deadline"/>; false if one had not.</summary>
+    internal bool ShutdownAndWait(DateTime deadline)
+    {
+        Shutdown();
+        var ended = true;
+        foreach (var thread in _threads)
+        {
+            var left = deadline - DateTime.UtcNow;
+            ended &= thread.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        }
+        return ended;
     }
 
     private void RunNextTask()

@@ -415,4 +415,26 @@ public class AysncTaskExecutorBackerTests : PoolTestBase
         Assert.Equal((0, 0), (cancelled.WorkCount, cancelled.PostCount));
         Assert.Equal(TaskStatus.Cancelled, cancelled.Status);
     }
+
+    [Theory]
+    [InlineData(5000, true)]
+    [InlineData(50, false)]
+    public void Shutting_down_waits_for_the_running_task_then_the_workers_end(int waitMs, bool ended)
+    {
+        // The app quits this way: no worker may still be inside a task (in GL) once it returns true.
+        var pool = NewPool("quit", concurrency: 2);
+        var started = new ManualResetEventSlim();
+        var finished = false;
+        pool.EnqueueTask(new WorkerTask(() =>
+        {
+            started.Set();
+            Thread.Sleep(400);
+            finished = true;
+        }));
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(ended, pool.ShutdownAndWait(DateTime.UtcNow + TimeSpan.FromMilliseconds(waitMs)));
+        Assert.Equal(ended, finished);
+        if (ended) Assert.All(pool.Threads, t => Assert.False(t.IsAlive));
+    }
 }
