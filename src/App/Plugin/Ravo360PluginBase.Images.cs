@@ -59,20 +59,10 @@ public static partial class Ravo360PluginBase
     public static bool PredictDecodedSize(string path, out int width, out int height)
     {
         width = height = 0;
-        try
-        {
-            using var handle = ImageFiles.Open(path, out _);
-            if (handle is null) return false;
-            using var stream = new FileStream(handle, FileAccess.Read, 4096);
-            var header = JpegHeaderReader.Read(stream, out _, firstExtendedChunkOnly: true, keepXmp: false);
-            if (header is null || !DecodeLimits.TryChooseScale(header.Width, header.Height, JpegScale.One, out var scale, out _)) return false;
-            (width, height) = (scale.Apply(header.Width), scale.Apply(header.Height));
-            return width > 0 && height > 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return false;
-        }
+        var header = JpegHeaderReader.ReadHead(path, out _, keepXmp: false);
+        if (header is null || !DecodeLimits.TryChooseScale(header.Width, header.Height, JpegScale.One, out var scale, out _)) return false;
+        (width, height) = (scale.Apply(header.Width), scale.Apply(header.Height));
+        return width > 0 && height > 0;
     }
 
     /// <summary>

@@ -79,6 +79,26 @@ public static class JpegHeaderReader
     private static readonly int ExtendedChunkHead = ExtendedXmpSignature.Length + 40;
 
     /// <summary>
+    /// The header of the regular file at <paramref name="path"/>, up to the first chunk of an extended
+    /// packet (what its placement and its frame need); null with a reason.
+    /// </summary>
+    public static JpegHeader? ReadHead(string path, out string error, bool keepXmp = true)
+    {
+        try
+        {
+            using var handle = Jpeg.ImageFiles.Open(path, out error);
+            if (handle is null) return null;
+            using var fs = new FileStream(handle, FileAccess.Read, 4096);
+            return Read(fs, out error, firstExtendedChunkOnly: true, keepXmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Reads the header; null with a reason when the stream is not a readable JPEG header. With
     /// <paramref name="firstExtendedChunkOnly"/>, extended-XMP chunks other than the one at offset 0 are
     /// skipped unread: a second eye or an audio track lives there, and a look at what the packet

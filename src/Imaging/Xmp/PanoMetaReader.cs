@@ -28,33 +28,17 @@ public static class PanoMetaReader
 
     private static PanoXmp? ReadXmp(string path, out JpegHeader? header)
     {
-        header = null;
-        try
+        header = JpegHeaderReader.ReadHead(path, out var error);
+        if (header is null)
         {
-            using var handle = Jpeg.ImageFiles.Open(path, out var refused);
-            if (handle is null)
-            {
-                ImagingLog.Warn($"[{nameof(PanoMetaReader)}] {path}: {refused}");
-                return null;
-            }
-            using var fs = new FileStream(handle, FileAccess.Read, 4096);
-            header = JpegHeaderReader.Read(fs, out var error, firstExtendedChunkOnly: true);
-            if (header is null)
-            {
-                ImagingLog.Warn($"[{nameof(PanoMetaReader)}] {path}: {error}");
-                return null;
-            }
-            if (!header.ExtendedXmpTruncated) return PanoXmp.From(header, path);
-            // The rest of the extended packet (a second eye, audio) was not read: the crop and the pose
-            // are in the standard one.
-            var props = XmpProperties.Parse(header.StandardXmp, out _, out var packetRefused);
-            if (packetRefused != null) ImagingLog.Warn($"{path}: {packetRefused}; read as if it had none");
-            return PanoXmp.From(props);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            ImagingLog.Warn($"[{nameof(PanoMetaReader)}] {path}: {e.Message}");
+            ImagingLog.Warn($"[{nameof(PanoMetaReader)}] {path}: {error}");
             return null;
         }
+        if (!header.ExtendedXmpTruncated) return PanoXmp.From(header, path);
+        // The rest of the extended packet (a second eye, audio) was not read: the crop and the pose
+        // are in the standard one.
+        var props = XmpProperties.Parse(header.StandardXmp, out _, out var packetRefused);
+        if (packetRefused != null) ImagingLog.Warn($"{path}: {packetRefused}; read as if it had none");
+        return PanoXmp.From(props);
     }
 }
