@@ -10,13 +10,13 @@ namespace Ravo360.ContentService.Tests;
 public sealed class ServiceHost : IAsyncDisposable
 {
     public string DataFolder { get; }
-    public SqliteContentStore Store { get; }
+    public SqlContentStore Store { get; }
     public BlobFolder Blobs { get; }
     public HttpClient Client { get; }
     public Uri Origin { get; }
     private readonly WebApplication _app;
 
-    private ServiceHost(string dataFolder, SqliteContentStore store, WebApplication app, Uri origin)
+    private ServiceHost(string dataFolder, SqlContentStore store, WebApplication app, Uri origin)
     {
         DataFolder = dataFolder;
         Store = store;
@@ -32,12 +32,13 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>A client without credentials.</summary>
     public HttpClient Anonymous { get; }
 
-    public static async Task<ServiceHost> StartAsync(bool allowBasic = false, TimeSpan? nonceLifetime = null)
+    /// <summary><paramref name="store"/>: a store the caller opened (and disposes); by default a SQLite file in the data folder.</summary>
+    public static async Task<ServiceHost> StartAsync(bool allowBasic = false, TimeSpan? nonceLifetime = null, SqlContentStore? store = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ravo360-service-" + Guid.NewGuid().ToString("N"));
         var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]) { AllowBasic = allowBasic, NonceLifetime = nonceLifetime ?? TimeSpan.FromMinutes(5) };
         Directory.CreateDirectory(folder);
-        var store = SqliteContentStore.Open(options.DatabasePath);
+        store ??= SqliteContentStore.Open(options.DatabasePath);
         var app = ContentServer.Create(options, store);
         await app.StartAsync();
         var origin = new Uri(ContentServer.BoundAddresses(app).Single());
