@@ -20,10 +20,13 @@ public static class ContentServer
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.Services.ConfigureHttpJsonOptions(o => RecordJson.Configure(o.SerializerOptions));
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(store ?? SqliteContentStore.Open(options.DatabasePath));
+        // A store the caller passes stays the caller's; one opened here is the host's, disposed with it.
+        if (store is not null) builder.Services.AddSingleton(store);
+        else builder.Services.AddSingleton<IContentStore>(_ => options.Store.Open(options.DatabasePath));
         builder.Services.AddSingleton(new BlobFolder(options.BlobFolder));
 
         var app = builder.Build();
+        _ = app.Services.GetRequiredService<IContentStore>(); // opened now: a database it cannot use stops the start, not the first request
         var credentials = new ClientCredentials("ravo360", ContentServiceOptions.ClientUser, options.ClientPassword, options.AllowBasic,
             options.NonceLifetime, NonceKey.LoadOrCreate(options.NonceKeyPath));
         ApiRoutes.Map(app, credentials);

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Ravo360.ContentService.Store;
 
 namespace Ravo360.ContentService;
 
@@ -27,6 +28,9 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
     /// <summary>The key nonces are MAC'd with; instances sharing a database share it through their data folder.</summary>
     public string NonceKeyPath => Path.Combine(DataFolder, "nonce.key");
 
+    /// <summary>SQLite in <see cref="DatabasePath"/> unless PostgreSQL is chosen.</summary>
+    public StoreSettings Store { get; init; } = StoreSettings.Sqlite;
+
     public string DatabasePath => Path.Combine(DataFolder, "content.db");
     public string BlobFolder => Path.Combine(DataFolder, "blobs");
 
@@ -41,6 +45,7 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
         {
             ClientPassword = config["clientPassword"] ?? DefaultClientPassword,
             AllowBasic = bool.TryParse(config["allowBasic"], out var basic) && basic,
+            Store = StoreSettings.FromValues(config["store"], config["postgres"]),
         };
     }
 }

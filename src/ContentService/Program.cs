@@ -10,7 +10,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("Usage: Ravo360.ContentService --data DIR [--urls http://127.0.0.1:5080]");
+    Console.Error.WriteLine("Usage: Ravo360.ContentService --data DIR [--urls http://127.0.0.1:5080] [--store sqlite|postgres --postgres \"CONNECTION STRING\"]");
     return 2;
 }
 

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Ravo360.ContentService.Store;
 
 namespace Ravo360.ContentService.Tests;
 
@@ -18,4 +19,51 @@ public class ContentServiceOptionsTests
     [Fact]
     public void WithoutDataFolderItRefusesToStart() =>
         Assert.Throws<ArgumentException>(() => ContentServiceOptions.FromConfiguration(new ConfigurationBuilder().Build()));
+
+    [Theory]
+    [InlineData(new string[0], StoreKind.Sqlite, null)]
+    [InlineData(new[] { "--store", "sqlite" }, StoreKind.Sqlite, null)]
+    [InlineData(new[] { "--store", "postgres", "--postgres", "Host=db;Username=u;Password=hunter2" }, StoreKind.Postgres, "Host=db;Username=u;Password=hunter2")]
+    [InlineData(new[] { "--store", "PostgreSQL", "--postgres", "Host=db" }, StoreKind.Postgres, "Host=db")]
+    public void StoreIsSqliteUnlessPostgresIsChosen(string[] args, StoreKind kind, string? connectionString)
+    {
+        var options = ContentServiceOptions.FromConfiguration(new ConfigurationBuilder().AddCommandLine(["--data", "/tmp/d", .. args]).Build());
+        Assert.Equal(kind, options.Store.Kind);
+        Assert.Equal(connectionString, options.Store.PostgresConnectionString);
+    }
+
+    [Theory]
+    [InlineData("no connection string", new[] { "--store", "postgres" })]
+    [InlineData("a connection string, but the store is sqlite", new[] { "--postgres", "Host=db;Password=hunter2" })]
+    [InlineData("an unknown store", new[] { "--store", "mysql", "--postgres", "Host=db;Password=hunter2" })]
+    public void InconsistentStoreSettingsRefuseToStartWithoutQuotingTheConnectionString(string why, string[] args)
+    {
+        _ = why;
+        var e = Assert.Throws<ArgumentException>(() =>
+            ContentServiceOptions.FromConfiguration(new ConfigurationBuilder().AddCommandLine(["--data", "/tmp/d", .. args]).Build()));
+        Assert.DoesNotContain("hunter2", e.Message);
+    }
+
+    [Fact]
+    public void PrintedOptionsLeaveOutTheConnectionString()
+    {
+        var options = new ContentServiceOptions("/tmp/d", [ContentServiceOptions.DefaultUrl])
+        {
+            Store = StoreSettings.Postgres("Host=db;Username=u;Password=hunter2"),
+        };
+        Assert.DoesNotContain("hunter2", options.ToString());
+        Assert.Contains("postgres", options.ToString());
+    }
+
+    [Theory]
+    [InlineData("Host=db;Password=hunter2;NoSuchKeyword=1")]
+    [InlineData("Host=db;Password=hunter2;Port=notanumber")]
+    [InlineData("Password=hunter2;Host")]
+    [InlineData("Host=db;Password=pa;hunter2=x")] // a password with a semicolon, not quoted: its tail reads as a keyword
+    [InlineData("Host=db;Port=hunter2")]
+    public void UnreadableConnectionStringIsRefusedWithoutQuotingIt(string connectionString)
+    {
+        var e = Assert.ThrowsAny<Exception>(() => PostgresContentStore.Open(connectionString));
+        for (Exception? x = e; x is not null; x = x.InnerException) Assert.DoesNotContain("hunter2", x.Message);
+    }
 }

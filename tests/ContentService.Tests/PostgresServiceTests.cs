@@ -1,0 +1,55 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Ravo360.ContentService.Store;
+
+namespace Ravo360.ContentService.Tests;
+
+/// <summary>Service instances on one PostgreSQL database, as behind a load balancer.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresServiceTests(PostgresCluster cluster) : IDisposable
+{
+    private readonly string _database = cluster.CreateDatabase();
+
+    public void Dispose() => cluster.DropDatabase(_database);
+
+    [Fact]
+    public async Task CounterRequestsSpreadOverTwoInstancesAreAllCounted()
+    {
+        using var firstStore = PostgresContentStore.Open(_database);
+        using var secondStore = PostgresContentStore.Open(_database);
+        await using var first = await ServiceHost.StartAsync(store: firstStore);
+        await using var second = await ServiceHost.StartAsync(store: secondStore);
+        SampleContent.AddFeed(first.Store, 1);
+        const int n = 50;
+        var values = await Task.WhenAll(Enumerable.Range(0, n).Select(async i =>
+        {
+            using var answer = await (i % 2 == 0 ? first : second).Client.GetAsync("/api_v1/counter/MVC/inc/album-0-m0");
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+            return doc.RootElement.GetProperty("value").GetInt64();
+        }));
+        Assert.Equal(Enumerable.Range(1, n).Select(i => (long)i), values.Order()); // each request saw its own value
+        Assert.Equal(n, second.Store.GetCounter("MVC.album-0-m0"));
+    }
+
+    [Fact]
+    public async Task ServerOpensThePostgresStoreItsOptionsChoose()
+    {
+        var folder = Directory.CreateTempSubdirectory("ravo360-service-").FullName;
+        try
+        {
+            var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]) { Store = StoreSettings.Postgres(_database) };
+            await using (var app = ContentServer.Create(options))
+            {
+                var store = Assert.IsType<PostgresContentStore>(app.Services.GetRequiredService<IContentStore>());
+                Assert.Equal(SchemaMigrations.LatestVersion, store.SchemaVersion());
+            }
+            Assert.False(File.Exists(options.DatabasePath), "no SQLite file beside a PostgreSQL store");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
