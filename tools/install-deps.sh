@@ -7,6 +7,7 @@ packages=(
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6   # what the window library opens
   xvfb xauth                                   # running without a display
   libturbojpeg0                                # JPEG decoding and encoding
+  postgresql                                   # the content service's store tests (tools/test-postgres.sh)
 )
 
 missing=()
@@ -20,6 +21,13 @@ if ((${#missing[@]})); then
   [ "$(id -u)" -eq 0 ] || sudo="sudo"
   $sudo apt-get update -qq
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+# test-postgres.sh runs initdb and pg_ctl from the newest /usr/lib/postgresql/VERSION/bin; the package's
+# own cluster ("main", port 5432), whether or not it was started, is not used.
+if ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; then
+  echo "postgresql is installed but no /usr/lib/postgresql/*/bin/initdb was found." >&2
+  exit 1
 fi
 
 if ! command -v dotnet >/dev/null || ! dotnet --list-sdks | grep -q '^10\.'; then
