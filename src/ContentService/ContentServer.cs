@@ -24,8 +24,9 @@ public static class ContentServer
         builder.Services.AddSingleton(new BlobFolder(options.BlobFolder));
 
         var app = builder.Build();
+        var contentStore = app.Services.GetRequiredService<IContentStore>();
         var credentials = new ClientCredentials("ravo360", ContentServiceOptions.ClientUser, options.ClientPassword, options.AllowBasic,
-            options.NonceLifetime, NonceKey.LoadOrCreate(options.NonceKeyPath));
+            options.NonceLifetime, ServerKeys.Get(contentStore, ServerKeys.NonceKeyName));
         ApiRoutes.Map(app, credentials);
         BlobRoutes.Map(app);
         return app;

@@ -32,12 +32,13 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>A client without credentials.</summary>
     public HttpClient Anonymous { get; }
 
-    public static async Task<ServiceHost> StartAsync(bool allowBasic = false, TimeSpan? nonceLifetime = null)
+    /// <summary>A fresh service; with <paramref name="databasePath"/>, one more instance on that database (its own data folder).</summary>
+    public static async Task<ServiceHost> StartAsync(bool allowBasic = false, TimeSpan? nonceLifetime = null, string? databasePath = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ravo360-service-" + Guid.NewGuid().ToString("N"));
         var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]) { AllowBasic = allowBasic, NonceLifetime = nonceLifetime ?? TimeSpan.FromMinutes(5) };
         Directory.CreateDirectory(folder);
-        var store = SqliteContentStore.Open(options.DatabasePath);
+        var store = SqliteContentStore.Open(databasePath ?? options.DatabasePath);
         var app = ContentServer.Create(options, store);
         await app.StartAsync();
         var origin = new Uri(ContentServer.BoundAddresses(app).Single());

@@ -44,4 +44,10 @@ public interface IContentStore
     /// <summary>Atomic, never below 0; answers the new value.</summary>
     long DecrementCounter(string counterId);
     long GetCounter(string counterId);
+
+    /// <summary>
+    /// The secret stored under <paramref name="name"/>; when there is none yet, <paramref name="candidate"/>
+    /// becomes it. Atomic: instances racing to create one all answer the same winner.
+    /// </summary>
+    byte[] GetOrCreateSecret(string name, byte[] candidate);
 }
