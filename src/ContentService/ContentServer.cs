@@ -22,11 +22,13 @@ public static class ContentServer
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(store ?? SqliteContentStore.Open(options.DatabasePath));
         builder.Services.AddSingleton(new BlobFolder(options.BlobFolder));
+        builder.Services.AddSingleton(sp => UserHashes.For(sp.GetRequiredService<IContentStore>()));
 
         var app = builder.Build();
         var contentStore = app.Services.GetRequiredService<IContentStore>();
         var credentials = new ClientCredentials("ravo360", ContentServiceOptions.ClientUser, options.ClientPassword, options.AllowBasic,
             options.NonceLifetime, ServerKeys.Get(contentStore, ServerKeys.NonceKeyName));
+        RequestLimits.Use(app);
         ApiRoutes.Map(app, credentials);
         BlobRoutes.Map(app);
         return app;

@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
+using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Blobs;
 using Ravo360.ContentService.Store;
 
@@ -27,6 +28,19 @@ public sealed class ServiceHost : IAsyncDisposable
         var credentials = new CredentialCache { { origin, "Digest", new NetworkCredential(ContentServiceOptions.ClientUser, ContentServiceOptions.DefaultClientPassword) } };
         Client = new HttpClient(new SocketsHttpHandler { Credentials = credentials }) { BaseAddress = origin };
         Anonymous = new HttpClient { BaseAddress = origin };
+    }
+
+    /// <summary>
+    /// A client with the client credentials that speaks for <paramref name="userId"/>: with that user's
+    /// hash, or with <paramref name="hash"/> when given (a wrong one, say). The caller disposes it.
+    /// </summary>
+    public HttpClient SignedIn(string userId, string? hash = null)
+    {
+        var credentials = new CredentialCache { { Origin, "Digest", new NetworkCredential(ContentServiceOptions.ClientUser, ContentServiceOptions.DefaultClientPassword) } };
+        var client = new HttpClient(new SocketsHttpHandler { Credentials = credentials }) { BaseAddress = Origin };
+        client.DefaultRequestHeaders.Add(UserHashes.UserIdHeader, userId);
+        client.DefaultRequestHeaders.Add(UserHashes.SecurityHashHeader, hash ?? UserHashes.For(Store).HashFor(userId));
+        return client;
     }
 
     /// <summary>A client without credentials.</summary>
