@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Ravo360.ContentService.Api;
 using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Blobs;
@@ -13,11 +14,13 @@ namespace Ravo360.ContentService;
 /// <summary>Builds the service: one store, one blob folder, the routes. Used by Program and by the tests alike.</summary>
 public static class ContentServer
 {
-    public static WebApplication Create(ContentServiceOptions options, IContentStore? store = null)
+    /// <param name="logging">Further logging set-up (the tests capture the service's log through it).</param>
+    public static WebApplication Create(ContentServiceOptions options, IContentStore? store = null, Action<ILoggingBuilder>? logging = null)
     {
         Directory.CreateDirectory(options.DataFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls([.. options.Urls]);
+        logging?.Invoke(builder.Logging);
         builder.Services.ConfigureHttpJsonOptions(o => RecordJson.Configure(o.SerializerOptions));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(store ?? SqliteContentStore.Open(options.DatabasePath));

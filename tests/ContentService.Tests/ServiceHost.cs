@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Blobs;
 using Ravo360.ContentService.Store;
@@ -47,13 +48,15 @@ public sealed class ServiceHost : IAsyncDisposable
     public HttpClient Anonymous { get; }
 
     /// <summary>A fresh service; with <paramref name="databasePath"/>, one more instance on that database (its own data folder).</summary>
-    public static async Task<ServiceHost> StartAsync(bool allowBasic = false, TimeSpan? nonceLifetime = null, string? databasePath = null)
+    /// <param name="logs">Receives everything the service logs, at every level.</param>
+    public static async Task<ServiceHost> StartAsync(bool allowBasic = false, TimeSpan? nonceLifetime = null, string? databasePath = null,
+        ILoggerProvider? logs = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ravo360-service-" + Guid.NewGuid().ToString("N"));
         var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]) { AllowBasic = allowBasic, NonceLifetime = nonceLifetime ?? TimeSpan.FromMinutes(5) };
         Directory.CreateDirectory(folder);
         var store = SqliteContentStore.Open(databasePath ?? options.DatabasePath);
-        var app = ContentServer.Create(options, store);
+        var app = ContentServer.Create(options, store, logs is null ? null : logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(logs));
         await app.StartAsync();
         var origin = new Uri(ContentServer.BoundAddresses(app).Single());
         return new ServiceHost(folder, store, app, origin);
