@@ -101,4 +101,19 @@ public sealed class PrivateAlbumTests
         using var seenByOthers = JsonDocument.Parse(await host.Client.GetStringAsync($"/api_v1/user/{SampleContent.Curator}"));
         Assert.Equal(2, seenByOthers.RootElement.GetProperty("albumCount").GetInt32());
     }
+
+    [Fact]
+    public async Task Signing_in_with_the_anonymous_pages_stamp_gets_the_owners_page_not_304()
+    {
+        await using var host = await StartAsync();
+        using var anonymous = JsonDocument.Parse(await host.Client.GetStringAsync("/api_v1/feed/feed-main/lite?ts=0"));
+        var ts = anonymous.RootElement.GetProperty("cacheTs").GetInt64();
+        using var owner = host.SignedIn(SampleContent.Curator);
+        using var answer = await owner.GetAsync($"/api_v1/feed/feed-main/lite?ts={ts}");
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        using var page = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        var ownTs = page.RootElement.GetProperty("cacheTs").GetInt64();
+        Assert.Equal(HttpStatusCode.NotModified, (await owner.GetAsync($"/api_v1/feed/feed-main/lite?ts={ownTs}")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await host.Client.GetAsync($"/api_v1/feed/feed-main/lite?ts={ownTs}")).StatusCode);
+    }
 }

@@ -78,6 +78,22 @@ public sealed class UserRouteTests
     }
 
     [Fact]
+    public async Task Albums_carry_the_signed_in_users_own_reaction_only()
+    {
+        await using var host = await StartAsync();
+        using var reader = host.SignedIn(Reader);
+        await Json(await React(reader, "album-1", "😀"));
+        static string? Emoji(JsonElement album) => album.TryGetProperty("favEmojiChars", out var e) ? e.GetString() : null;
+        var page = await Json(await reader.GetAsync("/api_v1/feed/feed-main/lite"));
+        Assert.Equal([null, "😀", null], page.GetProperty("albums").EnumerateArray().Select(Emoji));
+        Assert.Equal("😀", Emoji(await Json(await reader.GetAsync("/api_v1/album/album-1"))));
+        Assert.Null(Emoji(await Json(await host.Client.GetAsync("/api_v1/album/album-1"))));
+        using var curator = host.SignedIn(SampleContent.Curator);
+        Assert.Null(Emoji(await Json(await curator.GetAsync("/api_v1/album/album-1"))));
+        Assert.Equal(1, (await Json(await curator.GetAsync("/api_v1/album/album-1"))).GetProperty("favCount").GetInt32());
+    }
+
+    [Fact]
     public async Task A_reaction_moves_the_stamp_of_the_feed_showing_the_album()
     {
         await using var host = await StartAsync();

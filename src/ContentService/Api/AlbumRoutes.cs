@@ -13,8 +13,8 @@ public static class AlbumRoutes
     public static void Map(RouteGroupBuilder api) => api.MapGet("/album/{albumId}", (string albumId, HttpContext http, IContentStore store, UserHashes users) =>
     {
         if (!ObjectIds.IsValid(albumId)) return ApiErrors.InvalidId("album");
-        if (Visible.Album(store, albumId, SignedInUser.Of(http.Request, users, store)) is not { } album)
-            return ApiErrors.NotFound("album", albumId);
-        return Results.Json(new RecordBuilder(store).Album(album, withMedia: true), RecordJson.Options);
+        var viewer = SignedInUser.Of(http.Request, users, store);
+        if (Visible.Album(store, albumId, viewer) is not { } album) return ApiErrors.NotFound("album", albumId);
+        return Results.Json(new RecordBuilder(store) { ViewerId = viewer }.Album(album, withMedia: true), RecordJson.Options);
     });
 }

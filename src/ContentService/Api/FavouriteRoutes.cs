@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -33,7 +31,7 @@ public static class FavouriteRoutes
             if (emoji.Length > MaxEmojiLength) return ApiErrors.BadRequest($"'emoji' is longer than {MaxEmojiLength} characters.");
             if (Visible.Album(store, albumId, user) is null) return ApiErrors.NotFound("album", albumId);
 
-            var id = IdFor(user, albumId);
+            var id = FavouriteIds.For(user, albumId);
             if (emoji.Length == 0)
             {
                 store.RemoveFavourite(id);
@@ -43,9 +41,4 @@ public static class FavouriteRoutes
             store.PutFavourite(new StoredFavourite(id, user, albumId, order, emoji));
             return Results.Json(RecordBuilder.Favourite(store.GetFavourite(id)!), RecordJson.Options);
         });
-
-    /// <summary>One id per user and album, so setting a reaction twice is one favourite, not two.</summary>
-    public static string IdFor(string userId, string albumId) =>
-        "fav-" + Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(userId + "/" + albumId)))
-            .TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

@@ -51,7 +51,8 @@ public static class FeedRoutes
         if (store.GetFeed(feedId) is not { } feed) return ApiErrors.NotFound("feed", feedId);
         // The stamp is read before the albums: a write in between makes the page newer than its stamp, so
         // the client's next reload fetches again. The other order could call a stale copy current.
-        var cacheTs = store.FeedContentStamp(feedId);
+        var viewer = SignedInUser.Of(http.Request, users, store);
+        var cacheTs = FeedStamps.Published(store.FeedContentStamp(feedId), viewer);
         if (ts != 0 && ts == cacheTs)
         {
             http.Response.Headers[HeaderNames.ETag] = $"\"{cacheTs}\"";
@@ -59,14 +60,13 @@ public static class FeedRoutes
             return Results.StatusCode(StatusCodes.Status304NotModified);
         }
 
-        var viewer = SignedInUser.Of(http.Request, users, store);
         var (albums, total) = Paging.Offset(page, size) is { } offset
             ? store.VisibleFeedAlbums(feedId, viewer, offset, size)
             : ([], store.VisibleFeedAlbums(feedId, viewer, 0, 0).Total);
         var next = Paging.Next(http.Request, page, size, total,
             category is null ? "" : "&category=" + Uri.EscapeDataString(category));
         http.Response.Headers[HeaderNames.CacheControl] = "no-cache";
-        var records = new RecordBuilder(store) { ShowsMedia = ClientResolution.MediaFilter(category, store) };
+        var records = new RecordBuilder(store) { ShowsMedia = ClientResolution.MediaFilter(category, store), ViewerId = viewer };
         return Results.Json(records.FeedPage(feed, albums, lite, next, cacheTs), RecordJson.Options);
     }
 }

@@ -31,7 +31,7 @@ public static class UserAlbumRoutes
         if (store.GetAccount(userId) is null) return ApiErrors.NotFound("user", userId);
         var viewer = SignedInUser.Of(http.Request, users, store);
         var (albums, total) = Paging.Offset(page, size) is { } offset ? list(userId, viewer, offset, size) : ([], list(userId, viewer, 0, 0).Total);
-        var records = new RecordBuilder(store);
+        var records = new RecordBuilder(store) { ViewerId = viewer };
         return Results.Json(new PagedAlbumRecord
         {
             Albums = [.. albums.Select(a => records.Album(a, withMedia: false))],

@@ -11,6 +11,9 @@ public sealed class RecordBuilder(IContentStore store)
     /// <summary>Which of an album's media its record shows (and counts); all when unset.</summary>
     public Func<StoredMedia, bool>? ShowsMedia { get; init; }
 
+    /// <summary>The signed-in user the records are for: their own reaction goes into each album's favEmojiChars.</summary>
+    public string? ViewerId { get; init; }
+
     public AlbumRecord Album(StoredAlbum a, bool withMedia)
     {
         var media = ShowsMedia is { } shows ? [.. store.ListMedia(a.Id).Where(shows)] : store.ListMedia(a.Id);
@@ -25,6 +28,7 @@ public sealed class RecordBuilder(IContentStore store)
             ViewCount = (int)Math.Min(int.MaxValue, store.GetCounter(CounterId("AVC", a.Id))),
             FavCount = favCount,
             FavCounters = new FavCountersRecord { AlbumId = a.Id, Total = favCount },
+            FavEmojiChars = ViewerId is null ? null : store.GetFavourite(FavouriteIds.For(ViewerId, a.Id))?.EmojiChars,
             StereoContent = a.StereoContent,
             MediaHasAudio = [.. media.Where(m => store.ListTagLinks(m.Id).Count > 0).Select(m => m.Id)],
             TotalNum = media.Count,
