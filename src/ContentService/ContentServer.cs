@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Ravo360.ContentService.Api;
 using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Blobs;
@@ -13,22 +14,27 @@ namespace Ravo360.ContentService;
 /// <summary>Builds the service: one store, one blob folder, the routes. Used by Program and by the tests alike.</summary>
 public static class ContentServer
 {
-    public static WebApplication Create(ContentServiceOptions options, IContentStore? store = null)
+    /// <param name="logging">Further logging set-up (the tests capture the service's log through it).</param>
+    public static WebApplication Create(ContentServiceOptions options, IContentStore? store = null, Action<ILoggingBuilder>? logging = null)
     {
         Directory.CreateDirectory(options.DataFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls([.. options.Urls]);
+        logging?.Invoke(builder.Logging);
         builder.Services.ConfigureHttpJsonOptions(o => RecordJson.Configure(o.SerializerOptions));
         builder.Services.AddSingleton(options);
         // A store the caller passes stays the caller's; one opened here is the host's, disposed with it.
         if (store is not null) builder.Services.AddSingleton(store);
         else builder.Services.AddSingleton<IContentStore>(_ => options.Store.Open(options.DatabasePath));
         builder.Services.AddSingleton(new BlobFolder(options.BlobFolder));
+        builder.Services.AddSingleton(sp => UserHashes.For(sp.GetRequiredService<IContentStore>()));
 
         var app = builder.Build();
-        _ = app.Services.GetRequiredService<IContentStore>(); // opened now: a database it cannot use stops the start, not the first request
+        // Opened now: a database it cannot use stops the start, not the first request.
+        var contentStore = app.Services.GetRequiredService<IContentStore>();
         var credentials = new ClientCredentials("ravo360", ContentServiceOptions.ClientUser, options.ClientPassword, options.AllowBasic,
-            options.NonceLifetime, NonceKey.LoadOrCreate(options.NonceKeyPath));
+            options.NonceLifetime, ServerKeys.Get(contentStore, ServerKeys.NonceKeyName));
+        RequestLimits.Use(app);
         ApiRoutes.Map(app, credentials);
         BlobRoutes.Map(app);
         return app;

@@ -25,9 +25,6 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
     /// <summary>How long a Digest nonce is accepted before the client is told it is stale.</summary>
     public TimeSpan NonceLifetime { get; init; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>The key nonces are MAC'd with; instances sharing a database share it through their data folder.</summary>
-    public string NonceKeyPath => Path.Combine(DataFolder, "nonce.key");
-
     /// <summary>SQLite in <see cref="DatabasePath"/> unless PostgreSQL is chosen.</summary>
     public StoreSettings Store { get; init; } = StoreSettings.Sqlite;
 

@@ -74,4 +74,24 @@ public class CounterRouteTests
         Assert.Equal(0, host.Store.GetCounter("AVC.album-0"));
         Assert.Equal(0, host.Store.GetCounter("MVC.album-0"));
     }
+
+    [Theory]
+    [InlineData("MFC", "album-0-m0")]
+    [InlineData("MVC", "album-0-m0")]
+    [InlineData("AFC", "album-0")]
+    [InlineData("AVC", "album-0")]
+    [InlineData("UFM", SampleContent.Curator)]
+    [InlineData("UFA", SampleContent.Curator)]
+    [InlineData("UUM", SampleContent.Curator)]
+    [InlineData("UUA", SampleContent.Curator)]
+    public async Task EveryPrefixCountsItsKindOfObject(string prefix, string objectId)
+    {
+        await using var host = await ServiceHost.StartAsync();
+        SampleContent.AddFeed(host.Store, 1);
+        Assert.Equal(1, await Step(host.Client, $"/api_v1/counter/{prefix}/inc/{objectId}"));
+        Assert.Equal(1, host.Store.GetCounter($"{prefix}.{objectId}"));
+        var wrongKind = objectId == SampleContent.Curator ? "album-0" : SampleContent.Curator;
+        using var refused = await host.Client.GetAsync($"/api_v1/counter/{prefix}/inc/{wrongKind}");
+        Assert.Equal(HttpStatusCode.NotFound, refused.StatusCode);
+    }
 }

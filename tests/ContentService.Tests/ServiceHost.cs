@@ -1,6 +1,8 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Blobs;
 using Ravo360.ContentService.Store;
 
@@ -29,17 +31,33 @@ public sealed class ServiceHost : IAsyncDisposable
         Anonymous = new HttpClient { BaseAddress = origin };
     }
 
+    /// <summary>
+    /// A client with the client credentials that speaks for <paramref name="userId"/>: with that user's
+    /// hash, or with <paramref name="hash"/> when given (a wrong one, say). The caller disposes it.
+    /// </summary>
+    public HttpClient SignedIn(string userId, string? hash = null)
+    {
+        var credentials = new CredentialCache { { Origin, "Digest", new NetworkCredential(ContentServiceOptions.ClientUser, ContentServiceOptions.DefaultClientPassword) } };
+        var client = new HttpClient(new SocketsHttpHandler { Credentials = credentials }) { BaseAddress = Origin };
+        client.DefaultRequestHeaders.Add(UserHashes.UserIdHeader, userId);
+        client.DefaultRequestHeaders.Add(UserHashes.SecurityHashHeader, hash ?? UserHashes.For(Store).HashFor(userId));
+        return client;
+    }
+
     /// <summary>A client without credentials.</summary>
     public HttpClient Anonymous { get; }
 
-    /// <summary><paramref name="store"/>: a store the caller opened (and disposes); by default a SQLite file in the data folder.</summary>
-    public static async Task<ServiceHost> StartAsync(bool allowBasic = false, TimeSpan? nonceLifetime = null, SqlContentStore? store = null)
+    /// <summary>A fresh service. <paramref name="store"/>: a store the caller opened (and disposes); with <paramref name="databasePath"/>,
+    /// one more instance on that SQLite database (its own data folder); by default a SQLite file in the data folder.</summary>
+    /// <param name="logs">Receives everything the service logs, at every level.</param>
+    public static async Task<ServiceHost> StartAsync(bool allowBasic = false, TimeSpan? nonceLifetime = null, SqlContentStore? store = null,
+        string? databasePath = null, ILoggerProvider? logs = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ravo360-service-" + Guid.NewGuid().ToString("N"));
         var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]) { AllowBasic = allowBasic, NonceLifetime = nonceLifetime ?? TimeSpan.FromMinutes(5) };
         Directory.CreateDirectory(folder);
-        store ??= SqliteContentStore.Open(options.DatabasePath);
-        var app = ContentServer.Create(options, store);
+        store ??= SqliteContentStore.Open(databasePath ?? options.DatabasePath);
+        var app = ContentServer.Create(options, store, logs is null ? null : logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(logs));
         await app.StartAsync();
         var origin = new Uri(ContentServer.BoundAddresses(app).Single());
         return new ServiceHost(folder, store, app, origin);

@@ -25,5 +25,11 @@ public static class ApiRoutes
         AlbumRoutes.Map(api);
         MediaRoutes.Map(api);
         CounterRoutes.Map(api);
+        UserAlbumRoutes.Map(api);
+        FavouriteRoutes.Map(api);
+        TagLinkRoutes.Map(api);
+        FeedListConfRoutes.Map(api);
+        AccountRoutes.Map(api);
+        RegistrationRoutes.Map(api);
     }
 }

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Net.Http.Headers;
+using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Records;
 using Ravo360.ContentService.Store;
 
@@ -25,21 +26,22 @@ public static class CounterRoutes
 
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapGet("/counter/{prefix}/inc/{objectId}", (string prefix, string objectId, HttpContext http, IContentStore store) =>
-            Step(prefix, objectId, http, store, store.IncrementCounter));
-        api.MapGet("/counter/{prefix}/dec/{objectId}", (string prefix, string objectId, HttpContext http, IContentStore store) =>
-            Step(prefix, objectId, http, store, store.DecrementCounter));
+        api.MapGet("/counter/{prefix}/inc/{objectId}", (string prefix, string objectId, HttpContext http, IContentStore store, UserHashes users) =>
+            Step(prefix, objectId, http, store, users, store.IncrementCounter));
+        api.MapGet("/counter/{prefix}/dec/{objectId}", (string prefix, string objectId, HttpContext http, IContentStore store, UserHashes users) =>
+            Step(prefix, objectId, http, store, users, store.DecrementCounter));
     }
 
-    private static IResult Step(string prefix, string objectId, HttpContext http, IContentStore store, Func<string, long> step)
+    private static IResult Step(string prefix, string objectId, HttpContext http, IContentStore store, UserHashes users, Func<string, long> step)
     {
         http.Response.Headers[HeaderNames.CacheControl] = "no-store";
         if (!Prefixes.TryGetValue(prefix, out var kind)) return ApiErrors.BadRequest("No counter has that prefix.");
         if (!ObjectIds.IsValid(objectId)) return ApiErrors.InvalidId("object");
         var exists = kind switch
         {
-            Counts.Media => store.GetMedia(objectId) is not null,
-            Counts.Album => store.GetAlbum(objectId) is not null,
+            // Another's private album and its media count as unknown here as everywhere.
+            Counts.Media => Visible.Media(store, objectId, SignedInUser.Of(http.Request, users, store)) is not null,
+            Counts.Album => Visible.Album(store, objectId, SignedInUser.Of(http.Request, users, store)) is not null,
             _ => store.GetAccount(objectId) is not null,
         };
         if (!exists) return ApiErrors.NotFound(kind.ToString().ToLowerInvariant(), objectId);

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Net.Http.Headers;
+using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Records;
 using Ravo360.ContentService.Store;
 
@@ -23,25 +24,23 @@ namespace Ravo360.ContentService.Api;
 /// </summary>
 public static class FeedRoutes
 {
-    public const int DefaultPageSize = 24;
-    public const int MaxPageSize = 100;
+    public const int DefaultPageSize = Paging.DefaultPageSize;
+    public const int MaxPageSize = Paging.MaxPageSize;
 
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapGet("/feed/{feedId}", (string feedId, HttpContext http, IContentStore store) => Page(feedId, lite: false, http, store));
-        api.MapGet("/feed/{feedId}/lite", (string feedId, HttpContext http, IContentStore store) => Page(feedId, lite: true, http, store));
+        api.MapGet("/feed/{feedId}", (string feedId, HttpContext http, IContentStore store, UserHashes users) =>
+            Page(feedId, lite: false, http, store, users));
+        api.MapGet("/feed/{feedId}/lite", (string feedId, HttpContext http, IContentStore store, UserHashes users) =>
+            Page(feedId, lite: true, http, store, users));
     }
 
-    private static IResult Page(string feedId, bool lite, HttpContext http, IContentStore store)
+    private static IResult Page(string feedId, bool lite, HttpContext http, IContentStore store, UserHashes users)
     {
         if (!ObjectIds.IsValid(feedId)) return ApiErrors.InvalidId("feed");
         var q = http.Request.Query;
-        if (!QueryValues.TryInt(q, "page", 0, out var page, out var error)
-            || !QueryValues.TryInt(q, "size", DefaultPageSize, out var size, out error)
-            || !QueryValues.TryLong(q, "ts", 0, out var ts, out error))
+        if (!Paging.TryRead(q, out var page, out var size, out var error) || !QueryValues.TryLong(q, "ts", 0, out var ts, out error))
             return ApiErrors.BadRequest(error!);
-        if (page < 0) return ApiErrors.BadRequest("'page' must not be negative.");
-        if (size is < 1 or > MaxPageSize) return ApiErrors.BadRequest($"'size' must be between 1 and {MaxPageSize}.");
         string? category = null;
         if (q.TryGetValue("category", out var rawCategory))
         {
@@ -52,7 +51,8 @@ public static class FeedRoutes
         if (store.GetFeed(feedId) is not { } feed) return ApiErrors.NotFound("feed", feedId);
         // The stamp is read before the albums: a write in between makes the page newer than its stamp, so
         // the client's next reload fetches again. The other order could call a stale copy current.
-        var cacheTs = store.FeedContentStamp(feedId);
+        var viewer = SignedInUser.Of(http.Request, users, store);
+        var cacheTs = FeedStamps.Published(store.FeedContentStamp(feedId), viewer);
         if (ts != 0 && ts == cacheTs)
         {
             http.Response.Headers[HeaderNames.ETag] = $"\"{cacheTs}\"";
@@ -60,17 +60,13 @@ public static class FeedRoutes
             return Results.StatusCode(StatusCodes.Status304NotModified);
         }
 
-        var offset = (long)page * size;
-        var (albums, total) = offset > int.MaxValue ? ([], store.FeedAlbums(feedId, 0, 0).Total)
-            : store.FeedAlbums(feedId, (int)offset, size);
-        var next = offset + size < total ? NextAddress(http.Request, page + 1, size, category) : null;
+        var (albums, total) = Paging.Offset(page, size) is { } offset
+            ? store.VisibleFeedAlbums(feedId, viewer, offset, size)
+            : ([], store.VisibleFeedAlbums(feedId, viewer, 0, 0).Total);
+        var next = Paging.Next(http.Request, page, size, total,
+            category is null ? "" : "&category=" + Uri.EscapeDataString(category));
         http.Response.Headers[HeaderNames.CacheControl] = "no-cache";
-        return Results.Json(new RecordBuilder(store).FeedPage(feed, albums, lite, next, cacheTs), RecordJson.Options);
-    }
-
-    private static string NextAddress(HttpRequest request, int page, int size, string? category)
-    {
-        var query = $"?page={page}&size={size}" + (category is null ? "" : "&category=" + Uri.EscapeDataString(category));
-        return $"{request.Scheme}://{request.Host}{request.PathBase}{request.Path}{query}";
+        var records = new RecordBuilder(store) { ShowsMedia = ClientResolution.MediaFilter(category, store), ViewerId = viewer };
+        return Results.Json(records.FeedPage(feed, albums, lite, next, cacheTs), RecordJson.Options);
     }
 }

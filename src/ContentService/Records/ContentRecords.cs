@@ -130,3 +130,21 @@ public sealed class ErrorRecord
     [JsonPropertyName("error")] public required string Error { get; init; }
     [JsonPropertyName("message")] public required string Message { get; init; }
 }
+
+/// <summary>One page of a list of albums (a user's created or favourite albums).</summary>
+public sealed class PagedAlbumRecord
+{
+    [JsonPropertyName("albums")] public List<AlbumRecord> Albums { get; init; } = [];
+    /// <summary>Absolute address of the following page; absent on the last page.</summary>
+    [JsonPropertyName("next")] public string? Next { get; init; }
+}
+
+/// <summary>One account's reaction to one album.</summary>
+public sealed class FavRecord : BaseRecord
+{
+    [JsonPropertyName("favedAccId")] public string? FavedAccId { get; init; }
+    [JsonPropertyName("targetAlbumId")] public string? TargetAlbumId { get; init; }
+    [JsonPropertyName("favOrder")] public int FavOrder { get; init; }
+    /// <summary>Absent once the reaction is taken back.</summary>
+    [JsonPropertyName("emojiChars")] public string? EmojiChars { get; init; }
+}

@@ -8,9 +8,15 @@ public sealed class RecordBuilder(IContentStore store)
     /// <summary>Counter ids are the counter's prefix, a full stop and the object's id.</summary>
     public static string CounterId(string prefix, string objectId) => prefix + "." + objectId;
 
+    /// <summary>Which of an album's media its record shows (and counts); all when unset.</summary>
+    public Func<StoredMedia, bool>? ShowsMedia { get; init; }
+
+    /// <summary>The signed-in user the records are for: their own reaction goes into each album's favEmojiChars.</summary>
+    public string? ViewerId { get; init; }
+
     public AlbumRecord Album(StoredAlbum a, bool withMedia)
     {
-        var media = store.ListMedia(a.Id);
+        var media = ShowsMedia is { } shows ? [.. store.ListMedia(a.Id).Where(shows)] : store.ListMedia(a.Id);
         var favCount = store.CountFavourites(a.Id);
         return new AlbumRecord
         {
@@ -22,6 +28,7 @@ public sealed class RecordBuilder(IContentStore store)
             ViewCount = (int)Math.Min(int.MaxValue, store.GetCounter(CounterId("AVC", a.Id))),
             FavCount = favCount,
             FavCounters = new FavCountersRecord { AlbumId = a.Id, Total = favCount },
+            FavEmojiChars = ViewerId is null ? null : store.GetFavourite(FavouriteIds.For(ViewerId, a.Id))?.EmojiChars,
             StereoContent = a.StereoContent,
             MediaHasAudio = [.. media.Where(m => store.ListTagLinks(m.Id).Count > 0).Select(m => m.Id)],
             TotalNum = media.Count,
@@ -45,6 +52,27 @@ public sealed class RecordBuilder(IContentStore store)
         Id = f.Id, AddedAt = f.AddedAt, LastUpdatedAt = f.LastUpdatedAt,
         Title = f.Title, MoreDesc = f.MoreDesc, Tags = f.Tags, CreatedBy = Account(f.CreatedById), Privacy = f.Privacy,
         CacheTs = cacheTs,
+    };
+
+    public TagLinkRecord TagLink(StoredTagLink t) => new()
+    {
+        Id = t.Id, AddedAt = t.AddedAt, LastUpdatedAt = t.LastUpdatedAt,
+        Text = t.Text, Link = t.Link, MetaJson = t.MetaJson, AddedBy = Account(t.AddedById), Privacy = t.Privacy,
+        OwnerId = t.OwnerId, BinContent = File(t.BinFileId),
+    };
+
+    public static FavRecord Favourite(StoredFavourite f) => new()
+    {
+        Id = f.Id, AddedAt = f.AddedAt, LastUpdatedAt = f.LastUpdatedAt,
+        FavedAccId = f.FavedAccId, TargetAlbumId = f.TargetAlbumId, FavOrder = f.FavOrder, EmojiChars = f.EmojiChars,
+    };
+
+    /// <summary>An account with the counts of its albums and favourites (as the asking viewer may see them).</summary>
+    public AccountRecord Profile(StoredAccount a, int albumCount, int favAlbumCount) => new()
+    {
+        Id = a.Id, AddedAt = a.AddedAt, LastUpdatedAt = a.LastUpdatedAt,
+        UserName = a.UserName, UserBio = a.UserBio, Avatar = File(a.AvatarFileId),
+        AlbumCount = albumCount, FavAlbumCount = favAlbumCount,
     };
 
     private MediaFileRecord MediaFile(StoredMediaFile f) => new()

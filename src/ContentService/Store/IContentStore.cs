@@ -44,4 +44,24 @@ public interface IContentStore
     /// <summary>Atomic, never below 0; answers the new value.</summary>
     long DecrementCounter(string counterId);
     long GetCounter(string counterId);
+
+    /// <summary>
+    /// The secret stored under <paramref name="name"/>; when there is none yet, <paramref name="candidate"/>
+    /// becomes it. Atomic: instances racing to create one all answer the same winner.
+    /// </summary>
+    byte[] GetOrCreateSecret(string name, byte[] candidate);
+
+    // Albums as one viewer sees them: private albums only their creator (see Privacy). Each answers the
+    // albums at [offset, offset + count) and how many the viewer would see in all.
+
+    (IReadOnlyList<StoredAlbum> Albums, int Total) VisibleFeedAlbums(string feedId, string? viewerId, int offset, int count);
+    /// <summary>Newest first.</summary>
+    (IReadOnlyList<StoredAlbum> Albums, int Total) AlbumsCreatedBy(string accountId, string? viewerId, int offset, int count);
+    /// <summary>The albums the account marked as favourite, most recently marked first.</summary>
+    (IReadOnlyList<StoredAlbum> Albums, int Total) FavouriteAlbums(string accountId, string? viewerId, int offset, int count);
+
+    StoredFavourite? GetFavourite(string id);
+    /// <summary>Removes the favourite (nothing when there is none) and stamps its album.</summary>
+    void RemoveFavourite(string id);
+    IReadOnlyList<StoredFeed> ListFeeds();
 }

@@ -67,6 +67,13 @@ internal static class SchemaMigrations
             "CREATE INDEX favourites_by_album ON favourites (target_album_id)",
             "CREATE TABLE feed_list_conf (category TEXT PRIMARY KEY, json TEXT NOT NULL)",
         ]),
+        (3,
+        [
+            // Keys every instance on one database must share (user hashes, Digest nonces), base64.
+            "CREATE TABLE secrets (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
+            "CREATE INDEX albums_by_creator ON albums (created_by_id, added_at)",
+            "CREATE INDEX favourites_by_account ON favourites (faved_acc_id, added_at)",
+        ]),
     ];
 
     public static int LatestVersion => Steps[^1].Version;
