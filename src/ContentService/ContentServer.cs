@@ -23,7 +23,10 @@ public static class ContentServer
         // A store the caller passes stays the caller's; one opened here is the host's, disposed with it.
         if (store is not null) builder.Services.AddSingleton(store);
         else builder.Services.AddSingleton<IContentStore>(_ => options.Store.Open(options.DatabasePath));
-        builder.Services.AddSingleton(new BlobFolder(options.BlobFolder));
+        var blobs = new BlobFolder(options.BlobFolder);
+        blobs.RemoveAbandonedIncoming();
+        builder.Services.AddSingleton(blobs);
+        builder.Services.AddSingleton<IBlobStore>(blobs);
 
         var app = builder.Build();
         _ = app.Services.GetRequiredService<IContentStore>(); // opened now: a database it cannot use stops the start, not the first request
