@@ -1,11 +1,14 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Ravo360.ContentService.Api;
 using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Blobs;
 using Ravo360.ContentService.Records;
+using Ravo360.ContentService.Startup;
 using Ravo360.ContentService.Store;
 
 namespace Ravo360.ContentService;
@@ -15,9 +18,11 @@ public static class ContentServer
 {
     public static WebApplication Create(ContentServiceOptions options, IContentStore? store = null)
     {
-        Directory.CreateDirectory(options.DataFolder);
+        DataFolderCheck.EnsureWritable(options.DataFolder, options.BlobFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls([.. options.Urls]);
+        // The host logs a failed start with its stack trace; the caller gets the exception and says it in one line.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Services.ConfigureHttpJsonOptions(o => RecordJson.Configure(o.SerializerOptions));
         builder.Services.AddSingleton(options);
         // A store the caller passes stays the caller's; one opened here is the host's, disposed with it.
@@ -29,12 +34,36 @@ public static class ContentServer
         builder.Services.AddSingleton<IBlobStore>(blobs);
 
         var app = builder.Build();
-        _ = app.Services.GetRequiredService<IContentStore>(); // opened now: a database it cannot use stops the start, not the first request
+        try
+        {
+            _ = app.Services.GetRequiredService<IContentStore>(); // opened now: a database it cannot use stops the start, not the first request
+        }
+        catch (Exception e) when (StoreOpenFailure.Describe(e, options.Store, options.DatabasePath) is { } line)
+        {
+            ((IDisposable)app).Dispose();
+            throw new StartupException(line, e);
+        }
         var credentials = new ClientCredentials("ravo360", ContentServiceOptions.ClientUser, options.ClientPassword, options.AllowBasic,
             options.NonceLifetime, NonceKey.LoadOrCreate(options.NonceKeyPath));
         ApiRoutes.Map(app, credentials);
         BlobRoutes.Map(app);
         return app;
+    }
+
+    /// <summary>Starts listening; an address it cannot bind (in use, not allowed) is a <see cref="StartupException"/>.</summary>
+    public static async Task StartAsync(WebApplication app, CancellationToken cancel = default)
+    {
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch (IOException e) when (e.Message.StartsWith("Failed to bind", StringComparison.Ordinal))
+        {
+            var advice = e.InnerException is AddressInUseException
+                ? "Another program listens there: stop it, or choose another address with --urls."
+                : "Choose another address with --urls.";
+            throw new StartupException($"{e.Message} {advice}", e);
+        }
     }
 
     /// <summary>The addresses actually bound (port 0 resolved), once the server has started.</summary>
