@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -7,6 +8,7 @@ using Ravo360.ContentService.Api;
 using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Blobs;
 using Ravo360.ContentService.Records;
+using Ravo360.ContentService.Startup;
 using Ravo360.ContentService.Store;
 
 namespace Ravo360.ContentService;
@@ -17,27 +19,56 @@ public static class ContentServer
     /// <param name="logging">Further logging set-up (the tests capture the service's log through it).</param>
     public static WebApplication Create(ContentServiceOptions options, IContentStore? store = null, Action<ILoggingBuilder>? logging = null)
     {
-        Directory.CreateDirectory(options.DataFolder);
+        DataFolderCheck.EnsureWritable(options.DataFolder, options.BlobFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls([.. options.Urls]);
+        // The host logs a failed start with its stack trace; the caller gets the exception and says it in one line.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         logging?.Invoke(builder.Logging);
         builder.Services.ConfigureHttpJsonOptions(o => RecordJson.Configure(o.SerializerOptions));
         builder.Services.AddSingleton(options);
         // A store the caller passes stays the caller's; one opened here is the host's, disposed with it.
         if (store is not null) builder.Services.AddSingleton(store);
         else builder.Services.AddSingleton<IContentStore>(_ => options.Store.Open(options.DatabasePath));
-        builder.Services.AddSingleton(new BlobFolder(options.BlobFolder));
+        var blobs = new BlobFolder(options.BlobFolder);
+        blobs.RemoveAbandonedIncoming();
+        builder.Services.AddSingleton(blobs);
+        builder.Services.AddSingleton<IBlobStore>(blobs);
         builder.Services.AddSingleton(sp => UserHashes.For(sp.GetRequiredService<IContentStore>()));
 
         var app = builder.Build();
-        // Opened now: a database it cannot use stops the start, not the first request.
-        var contentStore = app.Services.GetRequiredService<IContentStore>();
+        IContentStore contentStore;
+        try
+        {
+            contentStore = app.Services.GetRequiredService<IContentStore>(); // opened now: a database it cannot use stops the start, not the first request
+        }
+        catch (Exception e) when (StoreOpenFailure.Describe(e, options.Store, options.DatabasePath) is { } line)
+        {
+            ((IDisposable)app).Dispose();
+            throw new StartupException(line, e);
+        }
         var credentials = new ClientCredentials("ravo360", ContentServiceOptions.ClientUser, options.ClientPassword, options.AllowBasic,
             options.NonceLifetime, ServerKeys.Get(contentStore, ServerKeys.NonceKeyName));
         RequestLimits.Use(app);
         ApiRoutes.Map(app, credentials);
         BlobRoutes.Map(app);
         return app;
+    }
+
+    /// <summary>Starts listening; an address it cannot bind (in use, not allowed) is a <see cref="StartupException"/>.</summary>
+    public static async Task StartAsync(WebApplication app, CancellationToken cancel = default)
+    {
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch (IOException e) when (e.Message.StartsWith("Failed to bind", StringComparison.Ordinal))
+        {
+            var advice = e.InnerException is AddressInUseException
+                ? "Another program listens there: stop it, or choose another address with --urls."
+                : "Choose another address with --urls.";
+            throw new StartupException($"{e.Message} {advice}", e);
+        }
     }
 
     /// <summary>The addresses actually bound (port 0 resolved), once the server has started.</summary>

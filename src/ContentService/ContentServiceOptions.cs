@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.Extensions.Configuration;
 using Ravo360.ContentService.Store;
 
@@ -44,5 +45,14 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
             AllowBasic = bool.TryParse(config["allowBasic"], out var basic) && basic,
             Store = StoreSettings.FromValues(config["store"], config["postgres"]),
         };
+    }
+
+    // Options get printed (logs, test output): the generated form would print the client password. Members are
+    // named here one by one, so a member added later stays out of print until someone decides it may be shown.
+    private bool PrintMembers(StringBuilder builder)
+    {
+        builder.Append($"DataFolder = {DataFolder}, Urls = [{string.Join(", ", Urls)}], ClientPassword = (not shown), ");
+        builder.Append($"AllowBasic = {AllowBasic}, NonceLifetime = {NonceLifetime}, Store = {Store}");
+        return true;
     }
 }

@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Configuration;
+using Microsoft.AspNetCore.Builder;
 using Ravo360.ContentService;
+using Ravo360.ContentService.Startup;
 
 var config = new ConfigurationBuilder().AddCommandLine(args).AddEnvironmentVariables("RAVO360_").Build();
 ContentServiceOptions options;
@@ -14,6 +16,21 @@ catch (ArgumentException e)
     return 2;
 }
 
-await using var app = ContentServer.Create(options);
-await app.RunAsync();
+// What stops the start is one line on stderr and a non-zero exit: no stack trace, no secret.
+WebApplication? app = null;
+try
+{
+    app = ContentServer.Create(options);
+    await ContentServer.StartAsync(app);
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine(e is StartupException ? e.Message : StartupException.OneLine($"The service could not start: {e.Message}"));
+    if (app is not null) await app.DisposeAsync();
+    return 1;
+}
+await using (app)
+{
+    await app.WaitForShutdownAsync();
+}
 return 0;

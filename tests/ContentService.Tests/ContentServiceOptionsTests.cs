@@ -66,4 +66,21 @@ public class ContentServiceOptionsTests
         var e = Assert.ThrowsAny<Exception>(() => PostgresContentStore.Open(connectionString));
         for (Exception? x = e; x is not null; x = x.InnerException) Assert.DoesNotContain("hunter2", x.Message);
     }
+
+    [Fact]
+    public void PrintedOptionsLeaveOutEverySecret()
+    {
+        var options = new ContentServiceOptions("/tmp/d", ["http://127.0.0.1:7"])
+        {
+            ClientPassword = "hunter2",
+            Store = StoreSettings.Postgres("Host=db;Username=u;Password=hunter3"),
+        };
+        var printed = options.ToString();
+        Assert.DoesNotContain("hunter2", printed);
+        Assert.DoesNotContain("hunter3", printed);
+        // Still useful when reading a log: where it keeps data, where it listens.
+        Assert.Contains("/tmp/d", printed);
+        Assert.Contains("http://127.0.0.1:7", printed);
+        Assert.Contains("ClientPassword", printed);
+    }
 }

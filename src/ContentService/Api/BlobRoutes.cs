@@ -8,7 +8,7 @@ using Ravo360.ContentService.Store;
 namespace Ravo360.ContentService.Api;
 
 /// <summary>
-/// Stored files: GET /blob/object/{fileId}, streamed from the blob folder with Range and conditional
+/// Stored files: GET /blob/object/{fileId}, streamed from the blob store with Range and conditional
 /// requests. The ETag is the content hash, so a blob's bytes never change under one tag and clients may
 /// keep it for good. The mediaId, albumId and unity query values the client adds are accepted and ignored.
 /// </summary>
@@ -17,15 +17,14 @@ public static class BlobRoutes
     public const string Base = "/blob/object";
 
     public static void Map(IEndpointRouteBuilder app) =>
-        app.MapGet(Base + "/{fileId}", (string fileId, HttpContext http, IContentStore store, BlobFolder blobs) =>
+        app.MapGet(Base + "/{fileId}", async (string fileId, HttpContext http, IContentStore store, IBlobStore blobs) =>
         {
             if (!ObjectIds.IsValid(fileId)) return ApiErrors.InvalidId("file");
-            if (store.GetFile(fileId) is not { } file || !BlobFolder.IsHash(file.ContentHash))
-                return ApiErrors.NotFound("file", fileId);
-            var path = blobs.PathFor(file.ContentHash);
-            if (!File.Exists(path)) return ApiErrors.NotFound("file", fileId);
+            if (store.GetFile(fileId) is not { } file) return ApiErrors.NotFound("file", fileId);
+            // The store's hash is never trusted to be one: the blob store answers null for anything else.
+            if (await blobs.OpenReadAsync(file.ContentHash, http.RequestAborted) is not { } blob) return ApiErrors.NotFound("file", fileId);
             http.Response.Headers[HeaderNames.CacheControl] = "public, max-age=31536000, immutable";
-            return Results.File(path, file.MimeType,
+            return Results.Stream(blob.Content, file.MimeType,
                 lastModified: DateTimeOffset.FromUnixTimeMilliseconds(file.LastUpdatedAt),
                 entityTag: new EntityTagHeaderValue($"\"{file.ContentHash}\""),
                 enableRangeProcessing: true);
