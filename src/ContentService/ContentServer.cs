@@ -15,9 +15,16 @@ public static class ContentServer
 {
     public static WebApplication Create(ContentServiceOptions options, IContentStore? store = null)
     {
+        var certificate = ServerCertificate.Load(options);
         Directory.CreateDirectory(options.DataFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls([.. options.Urls]);
+        if (certificate is not null)
+        {
+            // The slim builder leaves HTTPS out; every https URL is served with this one certificate.
+            builder.WebHost.UseKestrelHttpsConfiguration();
+            builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate));
+        }
         builder.Services.ConfigureHttpJsonOptions(o => RecordJson.Configure(o.SerializerOptions));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(store ?? SqliteContentStore.Open(options.DatabasePath));

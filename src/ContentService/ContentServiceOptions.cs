@@ -27,10 +27,19 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
     /// <summary>The key nonces are MAC'd with; instances sharing a database share it through their data folder.</summary>
     public string NonceKeyPath => Path.Combine(DataFolder, "nonce.key");
 
+    /// <summary>The certificate for https URLs: a PKCS#12 file, or a PEM certificate when <see cref="KeyPath"/> is set.</summary>
+    public string? CertificatePath { get; init; }
+
+    /// <summary>The PEM private key of <see cref="CertificatePath"/>.</summary>
+    public string? KeyPath { get; init; }
+
+    /// <summary>The PKCS#12 file's password, or the PEM key's; never logged.</summary>
+    public string? CertificatePassword { get; init; }
+
     public string DatabasePath => Path.Combine(DataFolder, "content.db");
     public string BlobFolder => Path.Combine(DataFolder, "blobs");
 
-    /// <summary>Reads "--data DIR" and "--urls A;B" (or ContentService:DataFolder / urls from any configuration source).</summary>
+    /// <summary>Reads "--data DIR", "--urls A;B", "--clientPassword", "--allowBasic", "--cert", "--certKey", "--certPassword" (or ContentService:DataFolder / urls from any configuration source).</summary>
     public static ContentServiceOptions FromConfiguration(IConfiguration config)
     {
         var data = config["data"] ?? config["ContentService:DataFolder"]
@@ -41,6 +50,19 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
         {
             ClientPassword = config["clientPassword"] ?? DefaultClientPassword,
             AllowBasic = bool.TryParse(config["allowBasic"], out var basic) && basic,
+            CertificatePath = FullPathOrNull(config["cert"]),
+            KeyPath = FullPathOrNull(config["certKey"]),
+            CertificatePassword = config["certPassword"],
         };
+    }
+
+    private static string? FullPathOrNull(string? path) => string.IsNullOrEmpty(path) ? null : Path.GetFullPath(path);
+
+    // A record prints every property: the secrets stay out of logs and exception texts.
+    private bool PrintMembers(System.Text.StringBuilder text)
+    {
+        text.Append($"DataFolder = {DataFolder}, Urls = [{string.Join(", ", Urls)}], AllowBasic = {AllowBasic}, ");
+        text.Append($"NonceLifetime = {NonceLifetime}, CertificatePath = {CertificatePath}, KeyPath = {KeyPath}");
+        return true;
     }
 }

@@ -18,4 +18,16 @@ public class ContentServiceOptionsTests
     [Fact]
     public void WithoutDataFolderItRefusesToStart() =>
         Assert.Throws<ArgumentException>(() => ContentServiceOptions.FromConfiguration(new ConfigurationBuilder().Build()));
+
+    [Fact]
+    public void CommandLineGivesTheCertificateAndItsPrintedFormHoldsNoSecret()
+    {
+        var options = ContentServiceOptions.FromConfiguration(new ConfigurationBuilder().AddCommandLine(
+            ["--data", "/tmp/d", "--cert", "/tmp/c.pem", "--certKey", "/tmp/k.pem", "--certPassword", "pem-secret-1", "--clientPassword", "client-secret-2"]).Build());
+        Assert.Equal(("/tmp/c.pem", "/tmp/k.pem", "pem-secret-1"), (options.CertificatePath, options.KeyPath, options.CertificatePassword));
+        var printed = options.ToString();
+        Assert.Contains("/tmp/c.pem", printed);
+        Assert.DoesNotContain("pem-secret-1", printed);
+        Assert.DoesNotContain("client-secret-2", printed);
+    }
 }
