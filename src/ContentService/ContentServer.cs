@@ -2,6 +2,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Ravo360.ContentService.Api;
 using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Blobs;
@@ -24,6 +26,12 @@ public static class ContentServer
             // The slim builder leaves HTTPS out; every https URL is served with this one certificate.
             builder.WebHost.UseKestrelHttpsConfiguration();
             builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate));
+        }
+        if (options.InProcess)
+        {
+            // The console lifetime would take Ctrl+C from the host program and stop only the service.
+            builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
         }
         builder.Services.ConfigureHttpJsonOptions(o => RecordJson.Configure(o.SerializerOptions));
         builder.Services.AddSingleton(options);

@@ -36,6 +36,9 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
     /// <summary>The PKCS#12 file's password, or the PEM key's; never logged.</summary>
     public string? CertificatePassword { get; init; }
 
+    /// <summary>Hosted inside another program (the app): the process's signals and console stay that program's.</summary>
+    public bool InProcess { get; init; }
+
     public string DatabasePath => Path.Combine(DataFolder, "content.db");
     public string BlobFolder => Path.Combine(DataFolder, "blobs");
 
