@@ -85,7 +85,7 @@ public static class AppRunner
             if (ServiceEndpoints.Current.Failure is { } problem)
             {
                 Log.Error($"Content service: {problem}");
-                ScreenNotice.Show($"The content service settings are wrong: {problem}", scene.Clock.UnscaledTime, EmbeddedService.FailureNoticeSeconds);
+                ScreenNotice.Show(ServiceSettings.FailureNotice, scene.Clock.UnscaledTime, EmbeddedService.FailureNoticeSeconds);
             }
             return null;
         }

@@ -21,6 +21,9 @@ public sealed class EmbeddedService
     /// <summary>Seconds the notice of a failed start stays on screen.</summary>
     internal const double FailureNoticeSeconds = 8;
 
+    // One short line: the notice does not wrap, and the reason (often a path) is the log's to give.
+    internal const string FailureNotice = "The content service did not start (the log says why)";
+
     private readonly ContentServiceOptions _options;
     private readonly object _gate = new();
     private WebApplication? _app;
@@ -92,7 +95,7 @@ public sealed class EmbeddedService
         }
         Log.Error($"Content service did not start at {Root}: {failure}");
         Endpoints.MarkFailed(failure);
-        ScreenNotice.Show($"The content service did not start: {failure}", now, FailureNoticeSeconds);
+        ScreenNotice.Show(FailureNotice, now, FailureNoticeSeconds);
     }
 
     /// <summary>Stops the service if it runs, waiting for its open requests up to <paramref name="timeout"/>; a start still under way stops itself.</summary>

@@ -9,6 +9,9 @@ public static class ServiceSettings
     public const string Embedded = "embedded";
     public const string Remote = "remote";
 
+    /// <summary>What the screen shows when remote mode's URLs are wrong; the log names the setting.</summary>
+    internal const string FailureNotice = "The content service settings are wrong (the log says which)";
+
     /// <summary>The root the standalone service listens on by default.</summary>
     public const string LocalRoot = "http://127.0.0.1:5080";
 

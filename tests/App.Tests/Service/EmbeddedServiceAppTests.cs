@@ -69,17 +69,21 @@ public sealed partial class EmbeddedServiceAppTests
         Assert.NotEqual(0, code);
     }
 
-    [Fact]
-    public void Remote_mode_starts_no_service()
+    [Theory]
+    [InlineData("", null)]
+    [InlineData(""", "test": { "apiUrl": "http://127.0.0.1:5080/api" }""", "Content service: Setting 'service.test.apiUrl' is 'http://127.0.0.1:5080/api'")]
+    public void Remote_mode_starts_no_service_and_logs_a_wrong_url(string servers, string? logged)
     {
         using var app = new AppProcess();
         var settings = app.PathIn("remote.json");
-        File.WriteAllText(settings, """{ "service": { "mode": "remote" }, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false } }""");
+        File.WriteAllText(settings, $$"""{ "service": { "mode": "remote"{{servers}} }, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false } }""");
         var script = app.PathIn("script.txt");
         File.WriteAllLines(script, ["wait 30", "quit"]);
         var (code, _, err) = app.Run(["--script", script, "--settings", settings, "--width", "320", "--height", "180"]);
         Assert.True(code == 0, $"exit {code}: {err}");
-        Assert.DoesNotContain("Content service", app.LogText());
+        Assert.DoesNotContain("Content service ready", app.LogText());
         Assert.False(Directory.Exists(app.PathIn("data/ravo360/service")));
+        if (logged is null) Assert.DoesNotContain("Content service", app.LogText());
+        else Assert.Contains(logged, app.LogText());
     }
 }

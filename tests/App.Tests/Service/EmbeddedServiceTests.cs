@@ -82,7 +82,7 @@ public sealed class EmbeddedServiceTests : IDisposable
 
         Assert.Equal([ServiceState.Failed], changes);
         Assert.Equal(failure, service.Endpoints.Failure);
-        Assert.Equal($"The content service did not start: {failure}", ScreenNotice.TextAt(1001));
+        Assert.Equal(EmbeddedService.FailureNotice, ScreenNotice.TextAt(1001));
         Assert.Null(ScreenNotice.TextAt(1000 + EmbeddedService.FailureNoticeSeconds));
     }
 
