@@ -56,6 +56,23 @@ public sealed partial class EmbeddedServiceAppTests
     }
 
     [Fact]
+    public void With_one_concurrent_worker_the_launch_background_is_decoded_before_the_service_starts()
+    {
+        // Cardboard has one concurrent worker: a start queued first held the background's decode back.
+        using var app = new AppProcess();
+        var settings = app.PathIn("cardboard.json");
+        File.WriteAllText(settings, """{ "debug": true, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false } }""");
+        var script = app.PathIn("script.txt");
+        File.WriteAllLines(script, ["sleep 3", "quit"]);
+        var (code, _, err) = app.Run(["--script", script, "--settings", settings, "--vr-device", "cardboard", "--width", "320", "--height", "180"]);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var log = app.LogText();
+        var decode = log.IndexOf("runner[CONC:1] is running with task: JpegDecodeMemoryTask", StringComparison.Ordinal);
+        var ready = log.IndexOf("Content service ready", StringComparison.Ordinal);
+        Assert.True(decode >= 0 && ready > decode, log);
+    }
+
+    [Fact]
     public void Ctrl_c_still_ends_the_app_once_the_service_runs()
     {
         // A web host of its own would take the interrupt for itself and stop only the service.
