@@ -23,9 +23,14 @@ public static class ContentServer
         builder.WebHost.UseUrls([.. options.Urls]);
         if (certificate is not null)
         {
-            // The slim builder leaves HTTPS out; every https URL is served with this one certificate.
+            // The slim builder leaves HTTPS out; every https URL is served with this one certificate and its chain.
             builder.WebHost.UseKestrelHttpsConfiguration();
-            builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate));
+            builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(https =>
+            {
+                https.ServerCertificate = certificate.Certificate;
+                // Sent after the certificate, so clients that hold only the root can build the path.
+                https.ServerCertificateChain = certificate.Chain;
+            }));
         }
         if (options.InProcess)
         {

@@ -10,43 +10,83 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Ravo360.ContentService.Tests;
 
-/// <summary>The https URLs, served with a certificate made here: refused by a default client, accepted by one that trusts it as its root.</summary>
-public sealed class HttpsTests : IDisposable
+/// <summary>The certificates the tests serve with, made once: a self-signed one, and one under an intermediate of the same root.</summary>
+public sealed class HttpsCertificates : IDisposable
 {
-    private const string Password = "pfx-pass-9f3e";
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "ravo360-https-" + Guid.NewGuid().ToString("N"));
-    private readonly X509Certificate2 _root;
+    public const string Password = "pfx-pass-9f3e";
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "ravo360-https-" + Guid.NewGuid().ToString("N"));
+    public X509Certificate2 Root { get; }
 
-    public HttpsTests()
+    public string PathIn(string name) => Path.Combine(Folder, name);
+
+    public HttpsCertificates()
     {
-        Directory.CreateDirectory(_folder);
+        Directory.CreateDirectory(Folder);
+        var (from, until) = (DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
+        // A self-signed certificate that is its own root.
         using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=ravo360 test service", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        names.AddDnsName("localhost");
-        request.CertificateExtensions.Add(names.Build());
-        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], critical: false));
-        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(certificateAuthority: true, hasPathLengthConstraint: false, 0, critical: true));
-        _root = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
-        File.WriteAllBytes(PathIn("service.pfx"), _root.Export(X509ContentType.Pkcs12, Password));
-        File.WriteAllText(PathIn("service.crt"), _root.ExportCertificatePem());
-        File.WriteAllText(PathIn("service.key"), key.ExportPkcs8PrivateKeyPem());
-        File.WriteAllText(PathIn("service-encrypted.key"), key.ExportEncryptedPkcs8PrivateKeyPem(Password,
+        Root = Request("CN=ravo360 test service", key, authority: true, server: true).CreateSelfSigned(from, until);
+        Write("service", Root, key, []);
+
+        // A server certificate under an intermediate under the same root: the client holds only the root.
+        using var intermediateKey = RSA.Create(2048);
+        using var intermediate = Request("CN=ravo360 test intermediate", intermediateKey, authority: true, server: false)
+            .Create(Root, from, until, [1, 2, 3, 4]).CopyWithPrivateKey(intermediateKey);
+        using var leafKey = RSA.Create(2048);
+        using var leaf = Request("CN=127.0.0.1", leafKey, authority: false, server: true)
+            .Create(intermediate, from, until, [5, 6, 7, 8]);
+        using var leafWithKey = leaf.CopyWithPrivateKey(leafKey);
+        using var intermediatePublic = X509CertificateLoader.LoadCertificate(intermediate.RawData);
+        Write("chained", leafWithKey, leafKey, [intermediatePublic]);
+    }
+
+    private static CertificateRequest Request(string subject, RSA key, bool authority, bool server)
+    {
+        var request = new CertificateRequest(subject, key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        if (server)
+        {
+            var names = new SubjectAlternativeNameBuilder();
+            names.AddIpAddress(IPAddress.Loopback);
+            names.AddDnsName("localhost");
+            request.CertificateExtensions.Add(names.Build());
+            request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], critical: false));
+        }
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(authority, hasPathLengthConstraint: false, 0, critical: true));
+        request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, critical: false));
+        return request;
+    }
+
+    /// <summary>NAME.pfx (with the chain), NAME.crt (the certificate, then the chain), NAME.key and NAME-encrypted.key.</summary>
+    private void Write(string name, X509Certificate2 certificate, RSA key, X509Certificate2[] chain)
+    {
+        var pfx = new X509Certificate2Collection(certificate);
+        pfx.AddRange(chain);
+        File.WriteAllBytes(PathIn(name + ".pfx"), pfx.Export(X509ContentType.Pkcs12, Password)!);
+        File.WriteAllText(PathIn(name + ".crt"), string.Concat(new[] { certificate }.Concat(chain).Select(c => c.ExportCertificatePem() + "\n")));
+        File.WriteAllText(PathIn(name + ".key"), key.ExportPkcs8PrivateKeyPem());
+        File.WriteAllText(PathIn(name + "-encrypted.key"), key.ExportEncryptedPkcs8PrivateKeyPem(Password,
             new PbeParameters(PbeEncryptionAlgorithm.Aes256Cbc, HashAlgorithmName.SHA256, 100_000)));
     }
 
-    private string PathIn(string name) => Path.Combine(_folder, name);
-
     public void Dispose()
     {
-        _root.Dispose();
+        Root.Dispose();
         SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
+        Directory.Delete(Folder, recursive: true);
     }
+}
+
+/// <summary>The https URLs, served with a certificate made here: refused by a default client, accepted by one that trusts it as its root.</summary>
+public sealed class HttpsTests(HttpsCertificates certificates) : IClassFixture<HttpsCertificates>
+{
+    private const string Password = HttpsCertificates.Password;
+    private readonly string _data = certificates.PathIn("data-" + Guid.NewGuid().ToString("N"));
+    private readonly X509Certificate2 _root = certificates.Root;
+
+    private string PathIn(string name) => certificates.PathIn(name);
 
     private ContentServiceOptions Options(string? cert, string? key, string? password) =>
-        new(PathIn("data"), ["https://127.0.0.1:0"])
+        new(_data, ["https://127.0.0.1:0"])
         {
             CertificatePath = cert is null ? null : PathIn(cert),
             KeyPath = key is null ? null : PathIn(key),
@@ -82,6 +122,9 @@ public sealed class HttpsTests : IDisposable
     [InlineData("service.pfx", null, Password)]
     [InlineData("service.crt", "service.key", null)]
     [InlineData("service.crt", "service-encrypted.key", Password)]
+    [InlineData("chained.pfx", null, Password)]
+    [InlineData("chained.crt", "chained.key", null)]
+    [InlineData("chained.crt", "chained-encrypted.key", Password)]
     public async Task The_feed_is_served_over_https_to_a_client_that_trusts_the_root_and_refused_by_a_default_one(string cert, string? key, string? password)
     {
         var (app, origin) = await Start(Options(cert, key, password));
@@ -114,6 +157,6 @@ public sealed class HttpsTests : IDisposable
         var error = Assert.Throws<ArgumentException>(() => ContentServer.Create(Options(cert, key, password)));
         Assert.Contains(expected, error.Message);
         if (password is not null) Assert.DoesNotContain(password, error.Message);
-        Assert.False(Directory.Exists(PathIn("data")), "nothing is created before the certificate is read");
+        Assert.False(Directory.Exists(_data), "nothing is created before the certificate is read");
     }
 }

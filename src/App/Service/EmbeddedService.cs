@@ -79,7 +79,7 @@ public sealed class EmbeddedService
         catch (Exception e)
         {
             // Whatever stops the start (a port taken since, an unreadable database) is the user's to see, not a crash.
-            if (app is not null) _ = app.DisposeAsync().AsTask();
+            if (app is not null) DisposeQuietly(app);
             return e.Message;
         }
     }
@@ -119,6 +119,13 @@ public sealed class EmbeddedService
             app.StopAsync(cancel.Token).GetAwaiter().GetResult();
         app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         // The store's pooled connections would keep the database file open past the service.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    private static void DisposeQuietly(WebApplication app)
+    {
+        try { app.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Warn($"Content service: cleaning up after a failed start: {e.Message}"); }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
