@@ -67,17 +67,21 @@ public sealed class EmbeddedServiceTests : IDisposable
         await AssertNothingListens(service.Root);
     }
 
-    [Fact]
-    public void A_failed_start_marks_the_endpoints_failed_and_shows_why_on_screen()
+    [Theory]
+    [InlineData("folder", "already exists")]
+    [InlineData("port", "address already in use")]
+    public void A_failed_start_marks_the_endpoints_failed_and_shows_it_on_screen(string blocked, string reason)
     {
-        // A file where the service's folder should be: the start cannot create its data.
-        File.WriteAllText(Path.Combine(_data, EmbeddedService.FolderName), "");
+        // A file where the service's folder should be, or another listener on its port since it was chosen.
+        if (blocked == "folder") File.WriteAllText(Path.Combine(_data, EmbeddedService.FolderName), "");
         var service = new EmbeddedService(_data, Password);
+        using var squatter = new TcpListener(IPAddress.Loopback, new Uri(service.Root).Port);
+        if (blocked == "port") squatter.Start();
         var changes = new List<ServiceState>();
         service.Endpoints.StateChanged += e => changes.Add(e.State);
 
         var failure = service.StartNow();
-        Assert.NotNull(failure);
+        Assert.Contains(reason, failure, StringComparison.OrdinalIgnoreCase);
         service.Publish(failure, TimeSpan.Zero, frame: 4, now: 1000);
 
         Assert.Equal([ServiceState.Failed], changes);
