@@ -48,8 +48,9 @@ public sealed class EmbeddedService
     /// <summary>Hands the start to the concurrent pool and returns at once.</summary>
     public void Begin()
     {
-        string? failure = null;
-        var started = 0L;
+        // A task cancelled before it ran still gets its post step: that is no start.
+        string? failure = "the start was cancelled";
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         BackgroundTask.ExecuteConcurrent(_ =>
         {
             started = System.Diagnostics.Stopwatch.GetTimestamp();
