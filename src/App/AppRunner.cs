@@ -4,6 +4,7 @@ using Ravo360.Engine.Window;
 using Ravo360.Platforms.Storage;
 using Ravo360.Plugin;
 using Ravo360.Scene;
+using Ravo360.Service;
 using Ravo360.Sources.Local;
 
 namespace Ravo360;
@@ -61,14 +62,37 @@ public static class AppRunner
         HeadsetSetup.ConfigureDevice(settings, options);
         var scene = new Engine.Core.Scene();
         SceneAssembler.Assemble(scene, settings);
+        // The embedded service starts on a worker pool, beside the first frames.
+        var service = StartService(settings, scene);
         var loop = new FrameLoop(window, scene, player) { MeasureGpu = measureGpu };
         onStarting?.Invoke(loop);
         var code = loop.Run();
         // Before the window and its GL context go.
         Tasks.AsyncTaskExecutor.ShutdownPools(TimeSpan.FromSeconds(5));
+        // After the pools: a start still running there has finished, and stops what it began.
+        service?.Stop(TimeSpan.FromSeconds(5));
         Preferences.Current.Save();
         onFinished?.Invoke(loop);
         return code;
+    }
+
+    /// <summary>Publishes the endpoints of this run; in embedded mode begins the service's start and returns it.</summary>
+    private static EmbeddedService? StartService(SettingsFile settings, Engine.Core.Scene scene)
+    {
+        if (!ServiceSettings.IsEmbedded(settings))
+        {
+            ServiceEndpoints.Current = ServiceSettings.RemoteEndpoints(settings);
+            if (ServiceEndpoints.Current.Failure is { } problem)
+            {
+                Log.Error($"Content service: {problem}");
+                ScreenNotice.Show(ServiceSettings.FailureNotice, scene.Clock.UnscaledTime, EmbeddedService.FailureNoticeSeconds);
+            }
+            return null;
+        }
+        var service = new EmbeddedService(DeviceFolders.AppFilesDir, settings.Get(SettingsSchema.ServiceClientPassword));
+        ServiceEndpoints.Current = service.Endpoints;
+        scene.CreateObject(nameof(EmbeddedService)).AddComponent<EmbeddedServiceStarter>().service = service;
+        return service;
     }
 
     private static int Fail(string message, int code)

@@ -40,6 +40,20 @@ public static class SettingsSchema
     /// <summary>Decoded megabytes (MiB) the viewer keeps; the photograph shown and the one preloaded stay above it.</summary>
     public static readonly Setting<int> MaxCacheMegabytes = new("viewer.maxCacheMegabytes", 1536, 0, 1 << 20);
 
+    /// <summary>"embedded": the app runs the content service itself, on loopback; "remote": it uses the URLs below.</summary>
+    public static readonly Setting<string> ServiceMode = new("service.mode", Service.ServiceSettings.Embedded);
+
+    /// <summary>The client password the API asks for; the embedded service is configured with the same.</summary>
+    public static readonly Setting<string> ServiceClientPassword = new("service.clientPassword", "r4v0Cl13ntP4ss");
+
+    // The three deployments of remote mode; the defaults are a service run by hand on this machine.
+    public static readonly Setting<string> ProductionApiUrl = new("service.production.apiUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.ApiSuffix);
+    public static readonly Setting<string> ProductionBlobUrl = new("service.production.blobUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.BlobSuffix);
+    public static readonly Setting<string> SecondApiUrl = new("service.second.apiUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.ApiSuffix);
+    public static readonly Setting<string> SecondBlobUrl = new("service.second.blobUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.BlobSuffix);
+    public static readonly Setting<string> TestApiUrl = new("service.test.apiUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.ApiSuffix);
+    public static readonly Setting<string> TestBlobUrl = new("service.test.blobUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.BlobSuffix);
+
     public static readonly Setting<bool> Samples = new("library.samples", true);
     public static readonly Setting<bool> Debug = new("debug", false);
 
@@ -56,5 +70,6 @@ public static class SettingsSchema
     public static readonly Setting<float>[] Floats = [FieldOfView, KeyTurnSpeed, EyeSeparation, MouseLookSensitivity, GamepadTurnSpeed];
     public static readonly Setting<bool>[] Bools = [WindowFullScreen, WindowVSync, SideBySide, LensCorrection, Samples, Debug];
     public static readonly Setting<string>[] Strings = [WindowTitle, VrDevice, DeviceModel, StereoDisplay,
-        FolderSettings.DataSetting, FolderSettings.CacheSetting, FolderSettings.ExternalCacheSetting, FolderSettings.DcimSetting, FolderSettings.PicturesSetting];
+        FolderSettings.DataSetting, FolderSettings.CacheSetting, FolderSettings.ExternalCacheSetting, FolderSettings.DcimSetting, FolderSettings.PicturesSetting,
+        ServiceMode, ServiceClientPassword, ProductionApiUrl, ProductionBlobUrl, SecondApiUrl, SecondBlobUrl, TestApiUrl, TestBlobUrl];
 }

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Ravo360.ContentService.Api;
 using Ravo360.ContentService.Auth;
@@ -19,11 +20,29 @@ public static class ContentServer
     /// <param name="logging">Further logging set-up (the tests capture the service's log through it).</param>
     public static WebApplication Create(ContentServiceOptions options, IContentStore? store = null, Action<ILoggingBuilder>? logging = null)
     {
+        var certificate = ServerCertificate.Load(options);
         DataFolderCheck.EnsureWritable(options.DataFolder, options.BlobFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls([.. options.Urls]);
         // The host logs a failed start with its stack trace; the caller gets the exception and says it in one line.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        if (certificate is not null)
+        {
+            // The slim builder leaves HTTPS out; every https URL is served with this one certificate and its chain.
+            builder.WebHost.UseKestrelHttpsConfiguration();
+            builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(https =>
+            {
+                https.ServerCertificate = certificate.Certificate;
+                // Sent after the certificate, so clients that hold only the root can build the path.
+                https.ServerCertificateChain = certificate.Chain;
+            }));
+        }
+        if (options.InProcess)
+        {
+            // The console lifetime would take Ctrl+C from the host program and stop only the service.
+            builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        }
         logging?.Invoke(builder.Logging);
         builder.Services.ConfigureHttpJsonOptions(o => RecordJson.Configure(o.SerializerOptions));
         builder.Services.AddSingleton(options);

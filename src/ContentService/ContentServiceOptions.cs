@@ -29,10 +29,22 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
     /// <summary>SQLite in <see cref="DatabasePath"/> unless PostgreSQL is chosen.</summary>
     public StoreSettings Store { get; init; } = StoreSettings.Sqlite;
 
+    /// <summary>The certificate for https URLs: a PKCS#12 file, or a PEM certificate when <see cref="KeyPath"/> is set.</summary>
+    public string? CertificatePath { get; init; }
+
+    /// <summary>The PEM private key of <see cref="CertificatePath"/>.</summary>
+    public string? KeyPath { get; init; }
+
+    /// <summary>The PKCS#12 file's password, or the PEM key's; never logged.</summary>
+    public string? CertificatePassword { get; init; }
+
+    /// <summary>Hosted inside another program (the app): the process's signals and console stay that program's.</summary>
+    public bool InProcess { get; init; }
+
     public string DatabasePath => Path.Combine(DataFolder, "content.db");
     public string BlobFolder => Path.Combine(DataFolder, "blobs");
 
-    /// <summary>Reads "--data DIR" and "--urls A;B" (or ContentService:DataFolder / urls from any configuration source).</summary>
+    /// <summary>Reads "--data DIR", "--urls A;B", "--clientPassword", "--allowBasic", "--cert", "--certKey", "--certPassword" (or ContentService:DataFolder / urls from any configuration source).</summary>
     public static ContentServiceOptions FromConfiguration(IConfiguration config)
     {
         var data = config["data"] ?? config["ContentService:DataFolder"]
@@ -44,15 +56,21 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
             ClientPassword = config["clientPassword"] ?? DefaultClientPassword,
             AllowBasic = bool.TryParse(config["allowBasic"], out var basic) && basic,
             Store = StoreSettings.FromValues(config["store"], config["postgres"]),
+            CertificatePath = FullPathOrNull(config["cert"]),
+            KeyPath = FullPathOrNull(config["certKey"]),
+            CertificatePassword = config["certPassword"],
         };
     }
+
+    private static string? FullPathOrNull(string? path) => string.IsNullOrEmpty(path) ? null : Path.GetFullPath(path);
 
     // Options get printed (logs, test output): the generated form would print the client password. Members are
     // named here one by one, so a member added later stays out of print until someone decides it may be shown.
     private bool PrintMembers(StringBuilder builder)
     {
         builder.Append($"DataFolder = {DataFolder}, Urls = [{string.Join(", ", Urls)}], ClientPassword = (not shown), ");
-        builder.Append($"AllowBasic = {AllowBasic}, NonceLifetime = {NonceLifetime}, Store = {Store}");
+        builder.Append($"AllowBasic = {AllowBasic}, NonceLifetime = {NonceLifetime}, Store = {Store}, ");
+        builder.Append($"CertificatePath = {CertificatePath}, KeyPath = {KeyPath}, CertificatePassword = (not shown), InProcess = {InProcess}");
         return true;
     }
 }

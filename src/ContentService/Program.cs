@@ -1,5 +1,5 @@
-using Microsoft.Extensions.Configuration;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
 using Ravo360.ContentService;
 using Ravo360.ContentService.Startup;
 
@@ -13,6 +13,7 @@ catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
     Console.Error.WriteLine("Usage: Ravo360.ContentService --data DIR [--urls http://127.0.0.1:5080] [--store sqlite|postgres --postgres \"CONNECTION STRING\"]");
+    Console.Error.WriteLine("       [--cert FILE.pfx | --cert CERT.pem --certKey KEY.pem] [--certPassword P]");
     return 2;
 }
 
@@ -22,6 +23,11 @@ try
 {
     app = ContentServer.Create(options);
     await ContentServer.StartAsync(app);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message); // the certificate settings
+    return 2;
 }
 catch (Exception e)
 {

@@ -83,4 +83,16 @@ public class ContentServiceOptionsTests
         Assert.Contains("http://127.0.0.1:7", printed);
         Assert.Contains("ClientPassword", printed);
     }
+
+    [Fact]
+    public void CommandLineGivesTheCertificateAndItsPrintedFormHoldsNoSecret()
+    {
+        var options = ContentServiceOptions.FromConfiguration(new ConfigurationBuilder().AddCommandLine(
+            ["--data", "/tmp/d", "--cert", "/tmp/c.pem", "--certKey", "/tmp/k.pem", "--certPassword", "pem-secret-1", "--clientPassword", "client-secret-2"]).Build());
+        Assert.Equal(("/tmp/c.pem", "/tmp/k.pem", "pem-secret-1"), (options.CertificatePath, options.KeyPath, options.CertificatePassword));
+        var printed = options.ToString();
+        Assert.Contains("/tmp/c.pem", printed);
+        Assert.DoesNotContain("pem-secret-1", printed);
+        Assert.DoesNotContain("client-secret-2", printed);
+    }
 }
