@@ -176,6 +176,7 @@ public sealed class LaunchBackgroundLoader : Component
         cubemapController.Show();
         cubemapController.SetRotation(Yaw);
         IsShown = true;
+        Log.Info("Launch background shown");
         Shown?.Invoke(this);
     }
 

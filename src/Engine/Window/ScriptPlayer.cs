@@ -1,11 +1,12 @@
 using System.Numerics;
+using Ravo360.Engine.Core;
 using Ravo360.Engine.Input;
 
 namespace Ravo360.Engine.Window;
 
 /// <summary>
 /// Plays a session script as the only input of the window, one frame at a time. Commands that take
-/// time (wait, sleep, key, drag, click, screenshot) hold the script for their frames; the others
+/// time (wait, sleep, waitlog, key, drag, click, screenshot) hold the script for their frames; the others
 /// take effect in the same frame as the next one.
 /// </summary>
 public sealed class ScriptPlayer
@@ -26,11 +27,31 @@ public sealed class ScriptPlayer
     private Vector2 _dragStep;
     private int _dragFramesLeft;
     private double _restUntil = double.NaN;
+    private string? _awaitedLine;
+
+    // The texts waitlog commands name, and those already seen in a log line since the script began: a line
+    // written before its command is reached still counts, so the wait never misses a fast event.
+    private readonly HashSet<string> _logTexts;
+    private readonly HashSet<string> _loggedTexts = [];
 
     public ScriptPlayer(IReadOnlyList<ScriptCommand> commands, Func<double> realtimeSeconds)
     {
         _commands = commands;
         _clock = realtimeSeconds;
+        _logTexts = [.. commands.Where(c => c.Verb == ScriptVerb.WaitLog).Select(c => c.Path)];
+        if (_logTexts.Count > 0) Log.LineWritten += NoteLogLine;
+    }
+
+    private void NoteLogLine(LogLevel level, string line)
+    {
+        lock (_loggedTexts)
+            foreach (var text in _logTexts)
+                if (line.Contains(text, StringComparison.Ordinal)) _loggedTexts.Add(text);
+    }
+
+    private bool Logged(string text)
+    {
+        lock (_loggedTexts) return _loggedTexts.Contains(text);
     }
 
     /// <summary>Set by the frame that reached 'quit' or the end of the script.</summary>
@@ -67,6 +88,11 @@ public sealed class ScriptPlayer
             if (_clock() < _sleepUntil) return _state.Clone();
             _sleepUntil = double.NaN;
         }
+        if (_awaitedLine is not null)
+        {
+            if (!Logged(_awaitedLine)) return _state.Clone();
+            _awaitedLine = null;
+        }
 
         // The frame a command holds still runs; the script ends at the first frame with nothing left.
         if (_next >= _commands.Count) Finished = true;
@@ -75,6 +101,7 @@ public sealed class ScriptPlayer
             var c = _commands[_next++];
             if (Run(c)) break;
         }
+        if (Finished) Log.LineWritten -= NoteLogLine;
         return _state.Clone();
     }
 
@@ -88,6 +115,9 @@ public sealed class ScriptPlayer
                 return c.Frames > 0;
             case ScriptVerb.Sleep:
                 _sleepUntil = _clock() + c.X;
+                return true;
+            case ScriptVerb.WaitLog:
+                _awaitedLine = c.Path;
                 return true;
             case ScriptVerb.Key:
                 _state.KeysDown.Add(c.Key);

@@ -3,7 +3,7 @@ using Ravo360.Engine.Input;
 
 namespace Ravo360.Engine.Window;
 
-public enum ScriptVerb { Wait, Sleep, Key, Down, Up, Mouse, Drag, Click, Screenshot, Quit }
+public enum ScriptVerb { Wait, Sleep, WaitLog, Key, Down, Up, Mouse, Drag, Click, Screenshot, Quit }
 
 public sealed record ScriptCommand(int Line, ScriptVerb Verb, Key Key = default, float X = 0, float Y = 0, int Frames = 0, string Path = "");
 
@@ -16,7 +16,7 @@ public sealed class ScriptException(string message) : Exception(message);
 public static class SessionScript
 {
     public const string Usage =
-        "wait N | sleep S | key NAME | down NAME | up NAME | mouse X Y | drag DX DY | click | screenshot FILE.png | quit";
+        "wait N | sleep S | waitlog TEXT | key NAME | down NAME | up NAME | mouse X Y | drag DX DY | click | screenshot FILE.png | quit";
 
     public static IReadOnlyList<ScriptCommand> Load(string path)
     {
@@ -53,6 +53,9 @@ public static class SessionScript
         {
             case "wait": Arity(w, 1); return new(line, ScriptVerb.Wait, Frames: Int(w[1], min: 0));
             case "sleep": Arity(w, 1); return new(line, ScriptVerb.Sleep, X: Number(w[1], min: 0));
+            case "waitlog":
+                if (w.Length < 2) throw new ScriptException("waitlog needs the text of a log line to wait for");
+                return new(line, ScriptVerb.WaitLog, Path: string.Join(' ', w[1..]));
             case "key": Arity(w, 1); return new(line, ScriptVerb.Key, Key: KeyOf(w[1]));
             case "down": Arity(w, 1); return new(line, ScriptVerb.Down, Key: KeyOf(w[1]));
             case "up": Arity(w, 1); return new(line, ScriptVerb.Up, Key: KeyOf(w[1]));

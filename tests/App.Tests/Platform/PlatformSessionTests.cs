@@ -51,7 +51,7 @@ public class PlatformSessionTests
         using var app = new AppProcess();
         var pixelsPerDegree = Height / FieldOfView;
         var (code, err) = Run(app, vrDevice, false,
-            "sleep 1",
+            "waitlog Launch background shown",
             $"mouse {Width / 2} {Height / 2}",
             $"drag 0 {-20 * pixelsPerDegree}",
             $"screenshot {app.PathIn("ahead.png")}",
@@ -71,7 +71,7 @@ public class PlatformSessionTests
         using var app = new AppProcess();
         var pixelsPerDegree = Height / FieldOfView;
         var (code, err) = Run(app, vrDevice, true,
-            "sleep 1",
+            "waitlog Launch background shown",
             $"mouse {Width / 2} {Height / 2}",
             $"drag 0 {-20 * pixelsPerDegree}",
             $"screenshot {app.PathIn("eyes.png")}");

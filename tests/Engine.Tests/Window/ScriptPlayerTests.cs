@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ravo360.Engine.Core;
 using Ravo360.Engine.Input;
 using Ravo360.Engine.Window;
 using Xunit;
@@ -33,6 +34,24 @@ public class ScriptPlayerTests
     {
         Assert.Equal(5, Play(Player("wait 5")).Count);
         Assert.Empty(Play(Player("quit", "wait 5")));
+    }
+
+    [Fact]
+    public void Waitlog_holds_until_a_line_with_its_text_is_logged_even_one_logged_before_it_was_reached()
+    {
+        var tag = Guid.NewGuid().ToString("N");
+        var player = Player("wait 3", $"waitlog service ready {tag}", "key A");
+        for (var i = 0; i < 10; i++) Assert.Empty(player.NextFrame().KeysDown);
+        Log.Info($"service starting {tag}");
+        Assert.Empty(player.NextFrame().KeysDown);
+
+        Log.Info($"service ready {tag} at last");
+        Assert.Contains(Key.A, player.NextFrame().KeysDown);
+
+        // Logged while an earlier command still holds the script: the wait passes at once when it is reached.
+        var early = Player("wait 5", $"waitlog early {tag}", "key B");
+        Log.Info($"early {tag}");
+        Assert.Contains(Key.B, Play(early).SelectMany(f => f.KeysDown));
     }
 
     [Fact]
