@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Ravo360.ContentService.Api;
 using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Blobs;
+using Ravo360.ContentService.Processing;
 using Ravo360.ContentService.Records;
 using Ravo360.ContentService.Store;
 
@@ -22,6 +23,9 @@ public static class ContentServer
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(store ?? SqliteContentStore.Open(options.DatabasePath));
         builder.Services.AddSingleton(new BlobFolder(options.BlobFolder));
+        builder.Services.AddSingleton<ProcessingQueue>();
+        builder.Services.AddSingleton<OriginalImport>();
+        builder.Services.AddHostedService<ProcessingWorker>();
 
         var app = builder.Build();
         var credentials = new ClientCredentials("ravo360", ContentServiceOptions.ClientUser, options.ClientPassword, options.AllowBasic,

@@ -44,4 +44,18 @@ public interface IContentStore
     /// <summary>Atomic, never below 0; answers the new value.</summary>
     long DecrementCounter(string counterId);
     long GetCounter(string counterId);
+
+    // ---- processing of uploaded originals ----
+
+    /// <summary>One transaction: the original's file, its media (status Processing), the media file naming it, and its job.</summary>
+    void AddOriginal(StoredFile original, StoredMedia media, StoredMediaFile originalMediaFile);
+    /// <summary>Media waiting for processing, oldest first, with their originals' file ids.</summary>
+    IReadOnlyList<(string MediaId, string OriginalFileId)> PendingProcessing();
+    /// <summary>One transaction: the renditions' files and media files, the media's type, extra meta and status Published; the job goes.</summary>
+    void PublishRenditions(string mediaId, string mediaType, string? extraMetaJson, IReadOnlyList<StoredFile> files,
+        IReadOnlyList<StoredMediaFile> mediaFiles);
+    /// <summary>The media's status becomes ProcFailure and its job goes.</summary>
+    void FailProcessing(string mediaId);
+    /// <summary>A media whose original has these bytes (its SHA-256), if any.</summary>
+    StoredMedia? FindMediaByOriginalHash(string contentHash);
 }

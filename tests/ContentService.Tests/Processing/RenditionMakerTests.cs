@@ -1,0 +1,148 @@
+using System.Numerics;
+using Ravo360.ContentService.Processing;
+using Ravo360.Imaging.Jpeg;
+
+namespace Ravo360.ContentService.Tests.Processing;
+
+public class RenditionMakerTests
+{
+    private const string TestData = "/work/shared/testdata";
+
+    /// <summary>Where the app's cube path looks for each face position (sc, tc) in [-1, 1], tc = -1 the face's first row.</summary>
+    private static Vector3 StripDirection(int face, float sc, float tc) => face switch
+    {
+        0 => new Vector3(1, -tc, -sc),
+        1 => new Vector3(-1, -tc, sc),
+        2 => new Vector3(sc, 1, tc),
+        3 => new Vector3(sc, -1, -tc),
+        4 => new Vector3(sc, -tc, 1),
+        _ => new Vector3(-sc, -tc, -1),
+    };
+
+    private static IEnumerable<string> Roles(ProcessedMedia m) => m.Files.Select(f => $"{f.CompType}/{f.ResSubType}");
+
+    [Fact]
+    public void A_mono_panorama_gets_each_class_up_to_its_width_strips_for_the_shown_strip_widths_and_thumbnails()
+    {
+        var made = RenditionMaker.Make(DirectionPanorama.Jpeg(6144, 3072), "mono", out var error);
+        Assert.True(made != null, error);
+        Assert.Equal("EquiRectangularPano", made.MediaType);
+        Assert.Equal(180, made.InitYaw);
+        Assert.Equal(
+            ["VR_JPG/original", "VR_JPG/w_6144", "CUBE_VSTRIP/w_6144", "VR_JPG/w_4096", "VR_JPG/w_2048", "VR_THUMBNAIL/original", "OPT_COVER/original"],
+            Roles(made));
+        var byRole = made.Files.ToDictionary(f => $"{f.CompType}/{f.ResSubType}");
+        // The class at the original's own width is the original, not a second encode.
+        Assert.True(byRole["VR_JPG/w_6144"].IsOriginal);
+        Assert.Equal((4096, 2048), (byRole["VR_JPG/w_4096"].Width, byRole["VR_JPG/w_4096"].Height));
+        Assert.Equal((1536, 9216), (byRole["CUBE_VSTRIP/w_6144"].Width, byRole["CUBE_VSTRIP/w_6144"].Height));
+        Assert.Equal((512, 256), (byRole["VR_THUMBNAIL/original"].Width, byRole["VR_THUMBNAIL/original"].Height));
+        Assert.Equal((512, 512), (byRole["OPT_COVER/original"].Width, byRole["OPT_COVER/original"].Height));
+        foreach (var f in made.Files.Where(f => !f.IsOriginal))
+        {
+            Assert.True(JpegDecoder.TryReadHeader(f.Bytes, out var info, out error), error);
+            Assert.Equal((f.Width, f.Height), (info.Width, info.Height));
+        }
+    }
+
+    [Theory]
+    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    public void Each_cube_strip_face_shows_the_directions_the_app_looks_along(int face)
+    {
+        var made = RenditionMaker.Make(DirectionPanorama.Jpeg(6144, 3072), "strip", out var error);
+        Assert.True(made != null, error);
+        var strip = made.Files.Single(f => f.CompType == "CUBE_VSTRIP").Bytes!;
+        // Centre, corners and edge midpoints of the face, a little inside.
+        foreach (var (sc, tc) in new[] { (0f, 0f), (-0.9f, -0.9f), (0.9f, -0.9f), (-0.9f, 0.9f), (0.9f, 0.9f), (0f, -0.9f), (0.9f, 0f), (0f, 0.9f), (-0.9f, 0f), (0.5f, -0.3f) })
+        {
+            var fy = (face + (tc + 1) / 2) / 6.0;
+            var seen = DirectionPanorama.PixelOf(strip, (sc + 1) / 2, fy, out _, out _);
+            var expected = DirectionPanorama.ColourOf(StripDirection(face, sc, tc)) * 0.8f;
+            Assert.True(Vector3.Distance(seen, expected) < 10, $"face {face} at ({sc}, {tc}): {seen}, expected {expected}");
+        }
+    }
+
+    [Fact]
+    public void A_dual_eye_photo_gets_both_eyes_at_each_class_from_its_primary_and_its_second_image()
+    {
+        var path = Path.Combine(TestData, "cardboard/mkvrjpg_render_4096x2048.vr.jpg");
+        var made = RenditionMaker.Make(File.ReadAllBytes(path), path, out var error);
+        Assert.True(made != null, error);
+        Assert.Equal("CardboardCameraPano", made.MediaType);
+        Assert.Equal(
+            ["VR_JPG/original", "LEFT_EYE/w_4096", "LEFT_EYE/w_2048", "VR_THUMBNAIL/original", "OPT_COVER/original", "RIGHT_EYE/w_4096", "RIGHT_EYE/w_2048"],
+            Roles(made));
+        var right = File.ReadAllBytes(Path.Combine(TestData, "cardboard/mkvrjpg_render_4096x2048.right-eye.jpg"));
+        var rightEye = made.Files.Single(f => f.CompType == "RIGHT_EYE" && f.ResSubType == "w_4096").Bytes!;
+        var leftEye = made.Files.Single(f => f.CompType == "LEFT_EYE" && f.ResSubType == "w_4096").Bytes!;
+        var differs = false;
+        foreach (var (fx, fy) in new[] { (0.5, 0.5), (0.25, 0.4), (0.75, 0.6), (0.1, 0.5) })
+        {
+            var expected = DirectionPanorama.PixelOf(right, fx, fy, out _, out _);
+            Assert.True(Vector3.Distance(DirectionPanorama.PixelOf(rightEye, fx, fy, out _, out _), expected) < 12, $"right eye at {fx}, {fy}");
+            differs |= Vector3.Distance(DirectionPanorama.PixelOf(leftEye, fx, fy, out _, out _), expected) > 12;
+        }
+        Assert.True(differs, "the left eye is a copy of the right");
+    }
+
+    [Fact]
+    public void A_stacked_stereo_photo_is_kept_stacked_and_split_into_eyes_with_their_strips()
+    {
+        // Square, no metadata: the top half is the left eye. The top half is tinted red so the eyes differ.
+        var top = DirectionPanorama.Render(6144, 3072, new Vector3(40, 0, 0));
+        var bottom = DirectionPanorama.Render(6144, 3072);
+        var stacked = Ravo360.Imaging.NativeBuffers.Allocate(6144, 6144);
+        byte[] jpeg;
+        unsafe
+        {
+            var bytes = 6144L * 3072 * 4;
+            Buffer.MemoryCopy((void*)top, (void*)stacked, bytes, bytes);
+            Buffer.MemoryCopy((void*)bottom, (void*)(stacked + (nint)bytes), bytes, bytes);
+            jpeg = JpegEncoder.Encode(stacked, 6144 * 4, 6144, 6144, out _, quality: 95)!;
+        }
+        Ravo360.Imaging.NativeBuffers.Free(top);
+        Ravo360.Imaging.NativeBuffers.Free(bottom);
+        Ravo360.Imaging.NativeBuffers.Free(stacked);
+
+        var made = RenditionMaker.Make(jpeg, "stacked", out var error);
+        Assert.True(made != null, error);
+        Assert.Equal("Stereo_TLBR_EquiRectangularPano", made.MediaType);
+        Assert.Contains("VR_STACKED/original", Roles(made));
+        foreach (var role in new[] { "LEFT_EYE/w_6144", "LEFT_EYE_CUBE_VSTRIP/w_6144", "LEFT_EYE/w_2048", "RIGHT_EYE/w_6144", "RIGHT_EYE_CUBE_VSTRIP/w_6144", "RIGHT_EYE/w_4096" })
+            Assert.Contains(role, Roles(made));
+        var left = made.Files.Single(f => f.CompType == "LEFT_EYE" && f.ResSubType == "w_4096").Bytes!;
+        var redder = DirectionPanorama.PixelOf(left, 0.5, 0.5, out var w, out var h).X - DirectionPanorama.ColourOf(new Vector3(0, 0, 1)).X * 0.8f;
+        Assert.Equal((4096, 2048), (w, h));
+        Assert.Equal(40, redder, 8);
+        var right = made.Files.Single(f => f.CompType == "RIGHT_EYE" && f.ResSubType == "w_4096").Bytes!;
+        Assert.Equal(0, DirectionPanorama.PixelOf(right, 0.5, 0.5, out _, out _).X - DirectionPanorama.ColourOf(new Vector3(0, 0, 1)).X * 0.8f, 8);
+    }
+
+    [Fact]
+    public void Embedded_audio_becomes_the_audio_track_and_the_initial_heading_the_init_yaw()
+    {
+        var audio = new byte[] { 0x49, 0x44, 0x33, 3, 0, 0, 0, 0, 0, 0, 1, 2, 3 };
+        var jpeg = XmpFixtures.WithXmp(DirectionPanorama.Jpeg(2048, 1024),
+            $"""GPano:ProjectionType="equirectangular" GPano:FullPanoWidthPixels="2048" GPano:FullPanoHeightPixels="1024" GPano:CroppedAreaImageWidthPixels="2048" GPano:CroppedAreaImageHeightPixels="1024" GPano:CroppedAreaLeftPixels="0" GPano:CroppedAreaTopPixels="0" GPano:PoseHeadingDegrees="100" GPano:InitialViewHeadingDegrees="130" GAudio:Mime="audio/mp4a-latm" GAudio:Data="{Convert.ToBase64String(audio)}" """);
+        var made = RenditionMaker.Make(jpeg, "audio", out var error);
+        Assert.True(made != null, error);
+        Assert.Equal("EquiRectangularPanoWithGMeta", made.MediaType);
+        // 30 degrees right of the picture's centre.
+        Assert.Equal(210, made.InitYaw);
+        var track = made.Files.Single(f => f.CompType == "AUDIO_TRACK");
+        Assert.Equal(audio, track.Bytes);
+        Assert.Equal(("original", "audio/mp4a-latm"), (track.ResSubType, track.MimeType));
+    }
+
+    [Theory]
+    [InlineData("not_panorama/libjpeg-turbo_testorig.jpg", "not a panorama")]
+    [InlineData("broken/jpeg-decoder/missing-sof.jpg", "")]
+    [InlineData("broken/jpeg-decoder/empty.jpg", "")]
+    public void What_cannot_be_shown_is_refused_with_a_reason(string file, string reason)
+    {
+        var made = RenditionMaker.Make(File.ReadAllBytes(Path.Combine(TestData, file)), file, out var error);
+        Assert.Null(made);
+        Assert.NotEmpty(error);
+        Assert.Contains(reason, error);
+    }
+}
