@@ -1,0 +1,133 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using Ravo360.ContentService.Blobs;
+using Ravo360.ContentService.Processing;
+using Ravo360.ContentService.Store;
+
+namespace Ravo360.ContentService.Tests.Processing;
+
+public sealed class ProcessingServiceTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "ravo360-processing-" + Guid.NewGuid().ToString("N"));
+
+    private ContentServiceOptions Options => new(_folder, ["http://127.0.0.1:0"]);
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    private async Task<WebApplication> StartAsync()
+    {
+        var app = ContentServer.Create(Options);
+        await app.StartAsync();
+        return app;
+    }
+
+    private static async Task<StoredMedia> SettledAsync(IContentStore store, string mediaId)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            var media = store.GetMedia(mediaId)!;
+            if (media.MediaStatus != "Processing" || DateTime.UtcNow > deadline) return media;
+            await Task.Delay(50);
+        }
+    }
+
+    private static void AddAlbum(IContentStore store, string id = "album") => store.PutAlbum(new StoredAlbum(id, "Album"));
+
+    [Fact]
+    public async Task An_upload_is_processed_in_the_background_and_every_file_it_names_is_stored()
+    {
+        await using var app = await StartAsync();
+        var store = app.Services.GetRequiredService<IContentStore>();
+        var blobs = app.Services.GetRequiredService<BlobFolder>();
+        AddAlbum(store);
+        var import = app.Services.GetRequiredService<OriginalImport>();
+        var added = await import.AddAsync(DirectionPanorama.Jpeg(4096, 2048), new OriginalUpload("album", 0, "Ahead"));
+        Assert.Equal("Processing", store.GetMedia(added.MediaId)!.MediaStatus);
+
+        var media = await SettledAsync(store, added.MediaId);
+        Assert.Equal(("Published", "EquiRectangularPano", """{"initYaw":180}"""), (media.MediaStatus, media.MediaType, media.ExtraMetaJson));
+        var files = store.ListMediaFiles(added.MediaId);
+        Assert.Equal(
+            ["OPT_COVER/original", "VR_JPG/original", "VR_JPG/w_2048", "VR_JPG/w_4096", "VR_THUMBNAIL/original"],
+            files.Select(f => $"{f.CompType}/{f.ResSubType}").Order());
+        foreach (var f in files)
+        {
+            var file = store.GetFile(f.FileId)!;
+            Assert.True(File.Exists(blobs.PathFor(file.ContentHash)), $"{f.CompType} has no blob");
+            Assert.Equal(new FileInfo(blobs.PathFor(file.ContentHash)).Length, file.FileSize);
+        }
+        Assert.Empty(store.PendingProcessing());
+        // The album had no cover: its first processed media's cover stands for it.
+        Assert.Equal(files.Single(f => f.CompType == "OPT_COVER").FileId, store.GetAlbum("album")!.CoverFileId);
+    }
+
+    [Fact]
+    public async Task The_same_bytes_again_answer_the_media_that_holds_them()
+    {
+        await using var app = await StartAsync();
+        var store = app.Services.GetRequiredService<IContentStore>();
+        AddAlbum(store);
+        var import = app.Services.GetRequiredService<OriginalImport>();
+        var jpeg = DirectionPanorama.Jpeg(2048, 1024);
+        var first = await import.AddAsync(jpeg, new OriginalUpload("album", 0));
+        var second = await import.AddAsync(jpeg, new OriginalUpload("album", 1));
+        Assert.Equal((first.MediaId, false, true), (second.MediaId, first.Existed, second.Existed));
+        Assert.Single(store.ListMedia("album"));
+    }
+
+    [Fact]
+    public async Task An_original_that_cannot_be_shown_leaves_its_media_failed_and_others_go_on()
+    {
+        await using var app = await StartAsync();
+        var store = app.Services.GetRequiredService<IContentStore>();
+        AddAlbum(store);
+        var import = app.Services.GetRequiredService<OriginalImport>();
+        var flat = await import.AddAsync(File.ReadAllBytes("/work/shared/testdata/not_panorama/libjpeg-turbo_testorig.jpg"), new OriginalUpload("album", 0));
+        var pano = await import.AddAsync(DirectionPanorama.Jpeg(2048, 1024), new OriginalUpload("album", 1));
+        Assert.Equal("ProcFailure", (await SettledAsync(store, flat.MediaId)).MediaStatus);
+        Assert.Equal("Published", (await SettledAsync(store, pano.MediaId)).MediaStatus);
+        Assert.Empty(store.PendingProcessing());
+    }
+
+    [Fact]
+    public async Task Work_queued_before_a_restart_is_done_after_it()
+    {
+        Directory.CreateDirectory(_folder);
+        string mediaId;
+        {
+            // Queued with no worker running, as a service stopped right after an upload leaves it.
+            var store = SqliteContentStore.Open(Options.DatabasePath);
+            AddAlbum(store);
+            var import = new OriginalImport(store, new BlobFolder(Options.BlobFolder), null);
+            mediaId = (await import.AddAsync(DirectionPanorama.Jpeg(2048, 1024), new OriginalUpload("album", 0))).MediaId;
+            Assert.Single(store.PendingProcessing());
+            SqliteConnection.ClearAllPools();
+        }
+        await using var app = await StartAsync();
+        var restarted = app.Services.GetRequiredService<IContentStore>();
+        Assert.Equal("Published", (await SettledAsync(restarted, mediaId)).MediaStatus);
+    }
+
+    [Fact]
+    public async Task The_queue_runs_to_completion_without_a_server()
+    {
+        Directory.CreateDirectory(_folder);
+        var store = SqliteContentStore.Open(Options.DatabasePath);
+        AddAlbum(store);
+        var blobs = new BlobFolder(Options.BlobFolder);
+        var queue = new ProcessingQueue(store, blobs, NullLogger<ProcessingQueue>.Instance);
+        var import = new OriginalImport(store, blobs, queue);
+        var ids = new List<string>();
+        for (var i = 0; i < 2; i++)
+            ids.Add((await import.AddAsync(DirectionPanorama.Jpeg(2048, 1024, new System.Numerics.Vector3(i * 20, 0, 0)), new OriginalUpload("album", i))).MediaId);
+        Assert.Equal(2, await queue.RunPendingAsync(CancellationToken.None));
+        Assert.All(ids, id => Assert.Equal("Published", store.GetMedia(id)!.MediaStatus));
+    }
+}
