@@ -25,6 +25,7 @@ public static class ContentServer
         builder.Services.AddSingleton(new BlobFolder(options.BlobFolder));
         builder.Services.AddSingleton<ProcessingQueue>();
         builder.Services.AddSingleton<OriginalImport>();
+        builder.Services.AddSingleton<AlbumImport>();
         builder.Services.AddHostedService<ProcessingWorker>();
 
         var app = builder.Build();

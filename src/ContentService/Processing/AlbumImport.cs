@@ -1,0 +1,61 @@
+using System.Security.Cryptography;
+using Ravo360.ContentService.Store;
+
+namespace Ravo360.ContentService.Processing;
+
+/// <summary>One photo offered to an album import: a name to report it by, and its bytes.</summary>
+public sealed record ImportPhoto(string Name, byte[] Bytes);
+
+/// <summary>
+/// Imports photos as one album: each new original is queued for processing; a photo whose bytes the store
+/// already holds is not added again, and when the store already holds some of them the album they are
+/// in is the one that grows (so importing a folder twice changes nothing). Optionally the album joins a
+/// feed (made when missing) and is credited to an account (made when missing).
+/// </summary>
+public sealed class AlbumImport(IContentStore store, OriginalImport originals)
+{
+    public sealed record Report(string AlbumId, IReadOnlyList<string> Added, IReadOnlyList<string> Existing,
+        IReadOnlyList<(string Name, string Reason)> Skipped);
+
+    public async Task<Report> ImportAsync(IReadOnlyList<ImportPhoto> photos, string title, string? feedId = null,
+        string? ownerId = null, bool stereo = false, CancellationToken cancel = default)
+    {
+        var albumId = photos
+            .Select(p => store.FindMediaByOriginalHash(Convert.ToHexStringLower(SHA256.HashData(p.Bytes)))?.AlbumId)
+            .FirstOrDefault(a => a != null) ?? ProcessingIds.NewId();
+        if (ownerId != null && store.GetAccount(ownerId) == null) store.PutAccount(new StoredAccount(ownerId, ownerId));
+        var album = store.GetAlbum(albumId) ?? new StoredAlbum(albumId, title, CreatedById: ownerId, Privacy: "Public", StereoContent: stereo);
+        store.PutAlbum(album with { Title = title, StereoContent = album.StereoContent || stereo });
+
+        var order = store.CountMedia(albumId);
+        List<string> added = [], existing = [];
+        List<(string, string)> skipped = [];
+        foreach (var photo in photos)
+        {
+            cancel.ThrowIfCancellationRequested();
+            try
+            {
+                var result = await originals.AddAsync(photo.Bytes,
+                    new OriginalUpload(albumId, order, Path.GetFileNameWithoutExtension(photo.Name), ownerId), cancel);
+                if (result.Existed) existing.Add(photo.Name);
+                else
+                {
+                    added.Add(photo.Name);
+                    order++;
+                }
+            }
+            catch (InvalidDataException e)
+            {
+                skipped.Add((photo.Name, e.Message));
+            }
+        }
+
+        if (feedId != null)
+        {
+            if (store.GetFeed(feedId) == null) store.PutFeed(new StoredFeed(feedId, feedId, CreatedById: ownerId, Privacy: "Public"));
+            var inFeed = store.FeedAlbums(feedId, 0, int.MaxValue).Albums.Select(a => a.Id).ToList();
+            if (!inFeed.Contains(albumId)) store.SetFeedAlbums(feedId, [.. inFeed, albumId]);
+        }
+        return new Report(albumId, added, existing, skipped);
+    }
+}
