@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Ravo360.ContentService.Api;
 using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Blobs;
+using Ravo360.ContentService.Demo;
 using Ravo360.ContentService.Processing;
 using Ravo360.ContentService.Records;
 using Ravo360.ContentService.Store;
@@ -26,6 +27,7 @@ public static class ContentServer
         builder.Services.AddSingleton<ProcessingQueue>();
         builder.Services.AddSingleton<OriginalImport>();
         builder.Services.AddSingleton<AlbumImport>();
+        builder.Services.AddSingleton<IStartupWork, DemoSeeder>();
         builder.Services.AddHostedService<ProcessingWorker>();
 
         var app = builder.Build();

@@ -27,6 +27,9 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
     /// <summary>The key nonces are MAC'd with; instances sharing a database share it through their data folder.</summary>
     public string NonceKeyPath => Path.Combine(DataFolder, "nonce.key");
 
+    /// <summary>Whether a first start with an empty store fills it with the demo stories.</summary>
+    public bool SeedDemo { get; init; } = true;
+
     public string DatabasePath => Path.Combine(DataFolder, "content.db");
     public string BlobFolder => Path.Combine(DataFolder, "blobs");
 
@@ -41,6 +44,7 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
         {
             ClientPassword = config["clientPassword"] ?? DefaultClientPassword,
             AllowBasic = bool.TryParse(config["allowBasic"], out var basic) && basic,
+            SeedDemo = !bool.TryParse(config["seedDemo"], out var seed) || seed,
         };
     }
 }

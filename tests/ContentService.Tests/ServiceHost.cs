@@ -35,7 +35,7 @@ public sealed class ServiceHost : IAsyncDisposable
     public static async Task<ServiceHost> StartAsync(bool allowBasic = false, TimeSpan? nonceLifetime = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ravo360-service-" + Guid.NewGuid().ToString("N"));
-        var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]) { AllowBasic = allowBasic, NonceLifetime = nonceLifetime ?? TimeSpan.FromMinutes(5) };
+        var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]) { AllowBasic = allowBasic, NonceLifetime = nonceLifetime ?? TimeSpan.FromMinutes(5), SeedDemo = false };
         Directory.CreateDirectory(folder);
         var store = SqliteContentStore.Open(options.DatabasePath);
         var app = ContentServer.Create(options, store);

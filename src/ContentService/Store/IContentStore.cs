@@ -58,4 +58,6 @@ public interface IContentStore
     void FailProcessing(string mediaId);
     /// <summary>A media whose original has these bytes (its SHA-256), if any.</summary>
     StoredMedia? FindMediaByOriginalHash(string contentHash);
+    /// <summary>Whether the store holds any album or feed.</summary>
+    bool HasContent();
 }

@@ -61,4 +61,10 @@ public sealed partial class SqliteContentStore
         WHERE f.content_hash = @h AND mf.res_sub_type = 'original' AND mf.comp_type IN ('VR_JPG', 'VR_STACKED')
         ORDER BY m.added_at, m.id LIMIT 1
         """, ReadMedia, ("@h", contentHash));
+
+    public bool HasContent()
+    {
+        using var c = Connect();
+        return Convert.ToInt64(Scalar(c, null, "SELECT (SELECT COUNT(*) FROM albums) + (SELECT COUNT(*) FROM feeds)")) > 0;
+    }
 }

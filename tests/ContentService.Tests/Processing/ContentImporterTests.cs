@@ -8,6 +8,7 @@ using Ravo360.ContentService.Store;
 namespace Ravo360.ContentService.Tests.Processing;
 
 /// <summary>The import tool run as its own process, as an operator runs it.</summary>
+[Collection(ProcessingCollection.Name)]
 public sealed class ContentImporterTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ravo360-import-" + Guid.NewGuid().ToString("N"));

@@ -8,11 +8,12 @@ using Ravo360.ContentService.Store;
 
 namespace Ravo360.ContentService.Tests.Processing;
 
+[Collection(ProcessingCollection.Name)]
 public sealed class ProcessingServiceTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "ravo360-processing-" + Guid.NewGuid().ToString("N"));
 
-    private ContentServiceOptions Options => new(_folder, ["http://127.0.0.1:0"]);
+    private ContentServiceOptions Options => new(_folder, ["http://127.0.0.1:0"]) { SeedDemo = false };
 
     public void Dispose()
     {

@@ -4,6 +4,7 @@ using Ravo360.Imaging.Jpeg;
 
 namespace Ravo360.ContentService.Tests.Processing;
 
+[Collection(ProcessingCollection.Name)]
 public class RenditionMakerTests
 {
     private const string TestData = "/work/shared/testdata";
