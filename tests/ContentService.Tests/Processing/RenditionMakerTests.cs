@@ -87,6 +87,48 @@ public class RenditionMakerTests
     }
 
     [Fact]
+    public void A_dual_eye_photo_covering_part_of_the_sphere_gets_eye_strips_with_each_eye_where_it_belongs()
+    {
+        // 6144 wide, 60 degrees above and below the horizon; the right eye is tinted blue.
+        const int w = 6144, full = 3072, top = 512, rows = full - 2 * top;
+        var jpeg = Ravo360.SampleGenerator.PanoMetadata.WithRightEye(Crop(rows, top, default), Crop(rows, top, new Vector3(0, 0, 40)),
+            new Ravo360.SampleGenerator.PanoMetadata.Crop(0, top, w, rows, w, full));
+        var made = RenditionMaker.Make(jpeg, "dual", out var error);
+        Assert.True(made != null, error);
+        Assert.Equal("CardboardCameraPano", made.MediaType);
+        var byRole = made.Files.ToDictionary(f => $"{f.CompType}/{f.ResSubType}");
+        Assert.Equal((w, rows), (byRole["LEFT_EYE/w_6144"].Width, byRole["LEFT_EYE/w_6144"].Height));
+        Assert.Equal((4096, 1365), (byRole["LEFT_EYE/w_4096"].Width, byRole["LEFT_EYE/w_4096"].Height));
+        foreach (var (role, tint) in new[] { ("LEFT_EYE_CUBE_VSTRIP/w_6144", 0f), ("RIGHT_EYE_CUBE_VSTRIP/w_6144", 40f) })
+        {
+            var strip = byRole[role].Bytes!;
+            Assert.Equal((1536, 9216), (byRole[role].Width, byRole[role].Height));
+            // Front face centre: ahead, inside the photo. Up face centre: the zenith, outside it (black).
+            var ahead = DirectionPanorama.PixelOf(strip, 0.5, (4 + 0.5) / 6, out _, out _);
+            var expected = DirectionPanorama.ColourOf(new Vector3(0, 0, 1)) * 0.8f + new Vector3(0, 0, tint);
+            Assert.True(Vector3.Distance(ahead, expected) < 10, $"{role} ahead: {ahead}, expected {expected}");
+            // 20 degrees above the horizon on the right face, inside the photo.
+            var right = DirectionPanorama.PixelOf(strip, 0.5, (0 + 0.5 - 0.5 * MathF.Tan(20 * MathF.PI / 180)) / 6, out _, out _);
+            var expectedRight = DirectionPanorama.ColourOf(new Vector3(1, MathF.Tan(20 * MathF.PI / 180), 0)) * 0.8f + new Vector3(0, 0, tint);
+            Assert.True(Vector3.Distance(right, expectedRight) < 10, $"{role} right: {right}, expected {expectedRight}");
+            Assert.True(DirectionPanorama.PixelOf(strip, 0.5, 2.5 / 6, out _, out _).Length() < 6, $"{role}: the zenith is not black");
+        }
+
+        static byte[] Crop(int rows, int top, Vector3 tint)
+        {
+            var px = DirectionPanorama.Render(w, full, tint);
+            try
+            {
+                return JpegEncoder.Encode(px + (nint)((long)top * w * 4), w * 4, w, rows, out var e, quality: 95) ?? throw new InvalidOperationException(e);
+            }
+            finally
+            {
+                Ravo360.Imaging.NativeBuffers.Free(px);
+            }
+        }
+    }
+
+    [Fact]
     public void A_stacked_stereo_photo_is_kept_stacked_and_split_into_eyes_with_their_strips()
     {
         // Square, no metadata: the top half is the left eye. The top half is tinted red so the eyes differ.
