@@ -76,7 +76,7 @@ public static class RenditionMaker
         try
         {
             var at = PlacementOf(xmp, header.Width, header.Height, w, h, source);
-            return Eye(px, w * 4, at, Mono, reuseOriginal: true, files, thumbnails: true, out error);
+            return Eye(px, w * 4, at, Mono, reuseOriginal: w == header.Width, files, thumbnails: true, out error);
         }
         finally
         {
@@ -229,9 +229,13 @@ public static class RenditionMaker
         return true;
     }
 
+    /// <summary>Whole, or DCT-scaled down where the whole picture would be over the decoder's output limit.</summary>
     private static nint Decode(byte[] jpeg, out int w, out int h, out string error)
     {
-        var px = JpegDecoder.Decode(jpeg, JpegScale.One, out w, out h, out error, out var warning);
+        w = h = 0;
+        if (!JpegDecoder.TryReadHeader(jpeg, out var info, out error)) return 0;
+        if (!DecodeLimits.TryCapOutput(info.Width, info.Height, JpegScale.One, out var scale, out error)) return 0;
+        var px = JpegDecoder.Decode(jpeg, info, scale, out w, out h, out error, out var warning);
         if (px != 0 && warning != null)
         {
             NativeBuffers.Free(px);

@@ -129,6 +129,31 @@ public class RenditionMakerTests
     }
 
     [Fact]
+    public unsafe void An_original_over_the_decoders_limit_is_made_from_a_scaled_decode()
+    {
+        // 20480x10240 is over the 16384x8192 output limit: decoded at 1/2, so the largest class is 10240.
+        const int w = 20480, h = 10240;
+        var px = Ravo360.Imaging.NativeBuffers.Allocate(w, h);
+        byte[] jpeg;
+        try
+        {
+            new Span<uint>((void*)px, w * h).Fill(0xFF406080);
+            jpeg = JpegEncoder.Encode(px, w * 4, w, h, out var e) ?? throw new InvalidOperationException(e);
+        }
+        finally
+        {
+            Ravo360.Imaging.NativeBuffers.Free(px);
+        }
+        var made = RenditionMaker.Make(jpeg, "huge", out var error);
+        Assert.True(made != null, error);
+        var byRole = made.Files.ToDictionary(f => $"{f.CompType}/{f.ResSubType}");
+        Assert.False(byRole.ContainsKey("VR_JPG/w_16384"));
+        Assert.False(byRole["VR_JPG/w_10240"].IsOriginal);
+        Assert.Equal((10240, 5120), (byRole["VR_JPG/w_10240"].Width, byRole["VR_JPG/w_10240"].Height));
+        Assert.Equal((2048, 12288), (byRole["CUBE_VSTRIP/w_8192"].Width, byRole["CUBE_VSTRIP/w_8192"].Height));
+    }
+
+    [Fact]
     public void A_stacked_stereo_photo_is_kept_stacked_and_split_into_eyes_with_their_strips()
     {
         // Square, no metadata: the top half is the left eye. The top half is tinted red so the eyes differ.
