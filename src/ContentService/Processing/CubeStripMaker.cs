@@ -9,20 +9,20 @@ namespace Ravo360.ContentService.Processing;
 ///   +X (1, -tc, -sc)   -X (-1, -tc, sc)   +Y (sc, 1, tc)   -Y (sc, -1, -tc)   +Z (sc, -tc, 1)   -Z (-sc, -tc, -1)
 /// in the left-handed frame (+X right, +Y up, +Z ahead). The equirectangular picture has its centre
 /// column ahead (+Z), azimuth growing to the right (towards +X) and its top row at the zenith.
-/// Samples bilinearly, wrapping across the left and right edges. A picture that covers only part of the
-/// sphere (a <see cref="Placement"/> inside its full panorama) leaves the rest black.
+/// Samples bilinearly, wrapping across the left and right edges.
 /// </summary>
 public static unsafe class CubeStripMaker
 {
-    /// <summary>A new side x (6 side) RGBA buffer of <see cref="NativeBuffers"/>; 0 when it cannot be had.</summary>
-    public static nint Make(nint equi, int width, int height, int side) => Make(equi, side, Placement.Whole(width, height));
+    private readonly record struct Size(int Width, int Height);
 
-    public static nint Make(nint equi, int side, Placement at)
+    /// <summary>A new side x (6 side) RGBA buffer of <see cref="NativeBuffers"/>; 0 when it cannot be had.</summary>
+    public static nint Make(nint equi, int width, int height, int side)
     {
+        var at = new Size(width, height);
         var strip = NativeBuffers.Allocate(side, CubeStripLayout.FaceCount * side);
         if (strip == 0) return 0;
-        // The face grid is the same for every face: its azimuth/elevation per pixel differ, but
-        // the side faces share one table of (column offset, row) each up to a quarter turn.
+        // The four side faces are the front face turned about the vertical: one table of (azimuth from
+        // the face's centre, elevation) as picture fractions serves them all.
         var sideU = new float[side * side];
         var sideV = new float[side * side];
         for (var row = 0; row < side; row++)
@@ -34,7 +34,7 @@ public static unsafe class CubeStripMaker
                 // Front face (+Z): direction (sc, -tc, 1).
                 var az = MathF.Atan2(sc, 1f);
                 var el = MathF.Atan2(-tc, MathF.Sqrt(1f + sc * sc));
-                sideU[row * side + col] = az / (2f * MathF.PI); // turns from the face's own centre
+                sideU[row * side + col] = az / (2f * MathF.PI);
                 sideV[row * side + col] = 0.5f - el / MathF.PI;
             }
         }
@@ -48,14 +48,14 @@ public static unsafe class CubeStripMaker
         return strip;
     }
 
-    private static void FillSide(nint equi, Placement at, nint face, int side, float[] u, float[] v, float turn)
+    private static void FillSide(nint equi, Size at, nint face, int side, float[] u, float[] v, float turn)
     {
         var px = (uint*)face;
         for (var i = 0; i < side * side; i++)
-            px[i] = Sample(equi, at, (0.5f + turn + u[i]) * at.FullWidth, v[i] * at.FullHeight);
+            px[i] = Sample(equi, at, (0.5f + turn + u[i]) * at.Width, v[i] * at.Height);
     }
 
-    private static void FillPole(nint equi, Placement at, nint face, int side, bool up)
+    private static void FillPole(nint equi, Size at, nint face, int side, bool up)
     {
         var px = (uint*)face;
         for (var row = 0; row < side; row++)
@@ -69,26 +69,19 @@ public static unsafe class CubeStripMaker
                 var az = MathF.Atan2(sc, dz);
                 var el = MathF.Atan2(1f, MathF.Sqrt(sc * sc + dz * dz));
                 if (!up) el = -el;
-                var x = (0.5f + az / (2f * MathF.PI)) * at.FullWidth;
-                var y = (0.5f - el / MathF.PI) * at.FullHeight;
+                var x = (0.5f + az / (2f * MathF.PI)) * at.Width;
+                var y = (0.5f - el / MathF.PI) * at.Height;
                 px[row * side + col] = Sample(equi, at, x, y);
             }
         }
     }
 
     /// <summary>Bilinear at full-panorama position (x, y) in pixels (pixel centres at +0.5); x wraps, y clamps.</summary>
-    private static uint Sample(nint equi, Placement at, float x, float y)
+    private static uint Sample(nint equi, Size at, float x, float y)
     {
         int w = at.Width, h = at.Height;
-        x -= 0.5f + at.Left;
-        y -= 0.5f + at.Top;
-        if (at.Partial)
-        {
-            x %= at.FullWidth;
-            if (x < -0.5f) x += at.FullWidth;
-            if (x > w - 0.5f || y < -0.5f || y > h - 0.5f) return 0xFF000000;
-            x = Math.Clamp(x, 0, w - 1);
-        }
+        x -= 0.5f;
+        y -= 0.5f;
         var x0f = MathF.Floor(x);
         var y0f = MathF.Floor(y);
         var fx = x - x0f;
@@ -115,12 +108,4 @@ public static unsafe class CubeStripMaker
         }
         return result;
     }
-}
-
-/// <summary>Where a width x height picture lies in its full panorama, all in the picture's own pixels.</summary>
-public readonly record struct Placement(int Width, int Height, int FullWidth, int FullHeight, int Left, int Top)
-{
-    public static Placement Whole(int width, int height) => new(width, height, width, height, 0, 0);
-
-    public bool Partial => Width != FullWidth || Height != FullHeight || Left != 0 || Top != 0;
 }

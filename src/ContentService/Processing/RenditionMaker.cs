@@ -143,7 +143,8 @@ public static class RenditionMaker
 
     /// <summary>
     /// One picture's classes, largest first, each resampled from the one before; with
-    /// <paramref name="thumbnails"/> also the thumbnail and cover, from the smallest.
+    /// <paramref name="thumbnails"/> also the thumbnail and cover, from the smallest. A picture covering
+    /// part of the sphere is first placed in its full panorama (<see cref="FullSphere"/>).
     /// </summary>
     private static bool Eye(nint px, int pitch, Placement at, EyeRoles roles, bool reuseOriginal, List<Rendition> files,
         bool thumbnails, out string error)
@@ -151,28 +152,35 @@ public static class RenditionMaker
         error = "";
         nint current = px;
         var currentPitch = pitch;
-        var currentAt = at;
         var owned = false;
+        if (at.Partial)
+        {
+            current = FullSphere.Expand(px, pitch, at);
+            if (current == 0) { error = $"cannot allocate the full {at.FullWidth}x{at.FullHeight} panorama"; return false; }
+            (currentPitch, owned, reuseOriginal) = (at.FullWidth * 4, true, false);
+        }
+        var (w, h) = (at.FullWidth, at.FullHeight);
+        var fromOriginal = !owned;
         try
         {
             foreach (var (name, classWidth) in ResolutionClasses.All.Reverse().Where(c => c.Width <= at.FullWidth))
             {
-                var scaled = Scale(at, classWidth);
-                if (scaled.Width != currentAt.Width || scaled.Height != currentAt.Height)
+                var (cw, ch) = (classWidth, Math.Max(1, (int)Math.Round((double)at.FullHeight * classWidth / at.FullWidth)));
+                if (cw != w || ch != h)
                 {
-                    var next = Resampler.Resize(current, currentPitch, currentAt.Width, currentAt.Height, scaled.Width, scaled.Height);
-                    if (next == 0) { error = $"cannot resample to {scaled.Width}x{scaled.Height}"; return false; }
+                    var next = Resampler.Resize(current, currentPitch, w, h, cw, ch);
+                    if (next == 0) { error = $"cannot resample to {cw}x{ch}"; return false; }
                     if (owned) NativeBuffers.Free(current);
-                    (current, currentPitch, currentAt, owned) = (next, scaled.Width * 4, scaled, true);
+                    (current, currentPitch, w, h, owned, fromOriginal) = (next, cw * 4, cw, ch, true, false);
                 }
-                if (reuseOriginal && !owned)
-                    files.Add(new Rendition(roles.Jpeg, name, null, "image/jpeg", currentAt.Width, currentAt.Height));
-                else if (!AddJpeg(files, roles.Jpeg, name, current, currentPitch, currentAt.Width, currentAt.Height, out error))
+                if (reuseOriginal && fromOriginal)
+                    files.Add(new Rendition(roles.Jpeg, name, null, "image/jpeg", w, h));
+                else if (!AddJpeg(files, roles.Jpeg, name, current, currentPitch, w, h, out error))
                     return false;
-                if (ResolutionClasses.HasCubeStrip(classWidth) && !AddStrip(files, roles.Strip, name, current, currentAt, classWidth / 4, out error))
+                if (ResolutionClasses.HasCubeStrip(classWidth) && !AddStrip(files, roles.Strip, name, current, w, h, classWidth / 4, out error))
                     return false;
             }
-            return !thumbnails || AddThumbnails(files, current, currentPitch, currentAt, out error);
+            return !thumbnails || AddThumbnails(files, current, currentPitch, w, h, out error);
         }
         finally
         {
@@ -180,11 +188,11 @@ public static class RenditionMaker
         }
     }
 
-    private static bool AddStrip(List<Rendition> files, string comp, string name, nint px, Placement at, int side, out string error)
+    /// <summary>The strip sampler reads packed rows: the classes are packed buffers, a whole decode, or a half of one.</summary>
+    private static bool AddStrip(List<Rendition> files, string comp, string name, nint px, int w, int h, int side, out string error)
     {
         error = "";
-        // The strip sampler reads packed rows: the classes it is made from are always packed buffers or a whole decode.
-        var strip = CubeStripMaker.Make(px, side, at);
+        var strip = CubeStripMaker.Make(px, w, h, side);
         if (strip == 0) { error = $"cannot allocate a {side}-pixel cube strip"; return false; }
         try
         {
@@ -196,8 +204,9 @@ public static class RenditionMaker
         }
     }
 
-    private static bool AddThumbnails(List<Rendition> files, nint px, int pitch, Placement at, out string error)
+    private static bool AddThumbnails(List<Rendition> files, nint px, int pitch, int width, int height, out string error)
     {
+        var at = Placement.Whole(width, height);
         nint thumb = 0, cover = 0;
         try
         {
@@ -252,14 +261,5 @@ public static class RenditionMaker
         if (m.GPano_FullPanoWidthPixels <= 0 || m.GPano_FullPanoHeightPixels <= 0) return Placement.Whole(w, h);
         return new Placement(w, h, m.GPano_FullPanoWidthPixels, m.GPano_FullPanoHeightPixels,
             m.GPano_CroppedAreaLeftPixels, m.GPano_CroppedAreaTopPixels);
-    }
-
-    /// <summary>The placement scaled so the full panorama is <paramref name="fullWidth"/> wide.</summary>
-    private static Placement Scale(Placement at, int fullWidth)
-    {
-        if (fullWidth == at.FullWidth) return at;
-        var s = (double)fullWidth / at.FullWidth;
-        int R(int v) => Math.Max(1, (int)Math.Round(v * s));
-        return new Placement(R(at.Width), R(at.Height), fullWidth, R(at.FullHeight), (int)Math.Round(at.Left * s), (int)Math.Round(at.Top * s));
     }
 }

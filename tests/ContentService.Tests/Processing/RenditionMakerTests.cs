@@ -87,7 +87,7 @@ public class RenditionMakerTests
     }
 
     [Fact]
-    public void A_dual_eye_photo_covering_part_of_the_sphere_gets_eye_strips_with_each_eye_where_it_belongs()
+    public void A_dual_eye_photo_covering_part_of_the_sphere_gets_whole_sphere_eyes_and_strips_with_each_eye_where_it_belongs()
     {
         // 6144 wide, 60 degrees above and below the horizon; the right eye is tinted blue.
         const int w = 6144, full = 3072, top = 512, rows = full - 2 * top;
@@ -97,13 +97,16 @@ public class RenditionMakerTests
         Assert.True(made != null, error);
         Assert.Equal("CardboardCameraPano", made.MediaType);
         var byRole = made.Files.ToDictionary(f => $"{f.CompType}/{f.ResSubType}");
-        Assert.Equal((w, rows), (byRole["LEFT_EYE/w_6144"].Width, byRole["LEFT_EYE/w_6144"].Height));
-        Assert.Equal((4096, 1365), (byRole["LEFT_EYE/w_4096"].Width, byRole["LEFT_EYE/w_4096"].Height));
+        // The app shows eye files as whole spheres: they are placed in the full panorama.
+        Assert.Equal((w, full), (byRole["LEFT_EYE/w_6144"].Width, byRole["LEFT_EYE/w_6144"].Height));
+        Assert.Equal((4096, 2048), (byRole["RIGHT_EYE/w_4096"].Width, byRole["RIGHT_EYE/w_4096"].Height));
+        var eyeAhead = DirectionPanorama.PixelOf(byRole["RIGHT_EYE/w_4096"].Bytes!, 0.5, 0.5, out _, out _);
+        Assert.True(Vector3.Distance(eyeAhead, DirectionPanorama.ColourOf(new Vector3(0, 0, 1)) * 0.8f + new Vector3(0, 0, 40)) < 10, $"right eye ahead: {eyeAhead}");
         foreach (var (role, tint) in new[] { ("LEFT_EYE_CUBE_VSTRIP/w_6144", 0f), ("RIGHT_EYE_CUBE_VSTRIP/w_6144", 40f) })
         {
             var strip = byRole[role].Bytes!;
             Assert.Equal((1536, 9216), (byRole[role].Width, byRole[role].Height));
-            // Front face centre: ahead, inside the photo. Up face centre: the zenith, outside it (black).
+            // Front face centre: ahead, inside the photo. Up face centre: the zenith, outside it, in the colour of its top row.
             var ahead = DirectionPanorama.PixelOf(strip, 0.5, (4 + 0.5) / 6, out _, out _);
             var expected = DirectionPanorama.ColourOf(new Vector3(0, 0, 1)) * 0.8f + new Vector3(0, 0, tint);
             Assert.True(Vector3.Distance(ahead, expected) < 10, $"{role} ahead: {ahead}, expected {expected}");
@@ -111,7 +114,9 @@ public class RenditionMakerTests
             var right = DirectionPanorama.PixelOf(strip, 0.5, (0 + 0.5 - 0.5 * MathF.Tan(20 * MathF.PI / 180)) / 6, out _, out _);
             var expectedRight = DirectionPanorama.ColourOf(new Vector3(1, MathF.Tan(20 * MathF.PI / 180), 0)) * 0.8f + new Vector3(0, 0, tint);
             Assert.True(Vector3.Distance(right, expectedRight) < 10, $"{role} right: {right}, expected {expectedRight}");
-            Assert.True(DirectionPanorama.PixelOf(strip, 0.5, 2.5 / 6, out _, out _).Length() < 6, $"{role}: the zenith is not black");
+            var topRow = new Vector3(127.5f, (MathF.Sin(60 * MathF.PI / 180) + 1) * 127.5f, 127.5f) * 0.8f + new Vector3(0, 0, tint);
+            var zenith = DirectionPanorama.PixelOf(strip, 0.5, 2.5 / 6, out _, out _);
+            Assert.True(Vector3.Distance(zenith, topRow) < 10, $"{role} zenith: {zenith}, expected {topRow}");
         }
 
         static byte[] Crop(int rows, int top, Vector3 tint)
