@@ -9,103 +9,121 @@ namespace Ravo360.ContentService.Processing;
 ///   +X (1, -tc, -sc)   -X (-1, -tc, sc)   +Y (sc, 1, tc)   -Y (sc, -1, -tc)   +Z (sc, -tc, 1)   -Z (-sc, -tc, -1)
 /// in the left-handed frame (+X right, +Y up, +Z ahead). The equirectangular picture has its centre
 /// column ahead (+Z), azimuth growing to the right (towards +X) and its top row at the zenith.
-/// Samples bilinearly, wrapping across the left and right edges.
+/// Samples bilinearly (8-bit weights), wrapping across the left and right edges. The trigonometry is
+/// done once per strip in fixed-point tables: the four side faces are the front face turned about the
+/// vertical by whole quarters of the picture width, and the down face is the up face mirrored.
 /// </summary>
 public static unsafe class CubeStripMaker
 {
-    private readonly record struct Size(int Width, int Height);
+    /// <summary>Fixed-point positions: picture pixels times 256.</summary>
+    private const int One = 256;
 
     /// <summary>A new side x (6 side) RGBA buffer of <see cref="NativeBuffers"/>; 0 when it cannot be had.</summary>
     public static nint Make(nint equi, int width, int height, int side)
     {
-        var at = new Size(width, height);
         var strip = NativeBuffers.Allocate(side, CubeStripLayout.FaceCount * side);
         if (strip == 0) return 0;
-        // The four side faces are the front face turned about the vertical: one table of (azimuth from
-        // the face's centre, elevation) as picture fractions serves them all.
-        var sideU = new float[side * side];
-        var sideV = new float[side * side];
+        // Front face (+Z), direction (sc, -tc, 1): the azimuth depends on the column only.
+        var sideX = new int[side];
+        var sideY = new int[side * side];
+        var poleX = new int[side * side];
+        var poleY = new int[side * side];
+        for (var col = 0; col < side; col++)
+            sideX[col] = Fixed((0.5f + MathF.Atan2(Coord(col, side), 1) / (2 * MathF.PI)) * width);
+        // Both tables are symmetric about the face's middle column: the mirrored column has the same
+        // elevation and the opposite azimuth.
+        var half = (side + 1) / 2;
         for (var row = 0; row < side; row++)
         {
-            var tc = 2f * (row + 0.5f) / side - 1f;
-            for (var col = 0; col < side; col++)
+            var tc = Coord(row, side);
+            var line = row * side;
+            for (var col = 0; col < half; col++)
             {
-                var sc = 2f * (col + 0.5f) / side - 1f;
-                // Front face (+Z): direction (sc, -tc, 1).
-                var az = MathF.Atan2(sc, 1f);
-                var el = MathF.Atan2(-tc, MathF.Sqrt(1f + sc * sc));
-                sideU[row * side + col] = az / (2f * MathF.PI);
-                sideV[row * side + col] = 0.5f - el / MathF.PI;
+                var sc = Coord(col, side);
+                var mirrored = line + side - 1 - col;
+                sideY[line + col] = sideY[mirrored] = Fixed((0.5f - MathF.Atan2(-tc, MathF.Sqrt(1 + sc * sc)) / MathF.PI) * height);
+                // Up face (+Y), direction (sc, 1, tc).
+                var az = MathF.Atan2(sc, tc) / (2 * MathF.PI);
+                poleX[line + col] = Fixed((0.5f + az) * width);
+                poleX[mirrored] = Fixed((0.5f - az) * width);
+                poleY[line + col] = poleY[mirrored] = Fixed((0.5f - MathF.Atan2(1, MathF.Sqrt(sc * sc + tc * tc)) / MathF.PI) * height);
             }
         }
-        // Side faces: the front face turned by its centre's azimuth.
-        FillSide(equi, at, CubeStripLayout.Face(strip, side, 0), side, sideU, sideV, 0.25f);  // +X
-        FillSide(equi, at, CubeStripLayout.Face(strip, side, 1), side, sideU, sideV, -0.25f); // -X
-        FillSide(equi, at, CubeStripLayout.Face(strip, side, 4), side, sideU, sideV, 0f);     // +Z
-        FillSide(equi, at, CubeStripLayout.Face(strip, side, 5), side, sideU, sideV, 0.5f);   // -Z
-        FillPole(equi, at, CubeStripLayout.Face(strip, side, 2), side, up: true);
-        FillPole(equi, at, CubeStripLayout.Face(strip, side, 3), side, up: false);
+        var picture = new Picture((uint*)equi, width, height);
+        FillSide(picture, Face(strip, side, 0), side, sideX, sideY, width / 4);      // +X
+        FillSide(picture, Face(strip, side, 1), side, sideX, sideY, -width / 4);     // -X
+        FillSide(picture, Face(strip, side, 4), side, sideX, sideY, 0);              // +Z
+        FillSide(picture, Face(strip, side, 5), side, sideX, sideY, width / 2);      // -Z
+        FillPole(picture, Face(strip, side, 2), side, poleX, poleY, down: false);    // +Y
+        FillPole(picture, Face(strip, side, 3), side, poleX, poleY, down: true);     // -Y
         return strip;
     }
 
-    private static void FillSide(nint equi, Size at, nint face, int side, float[] u, float[] v, float turn)
+    private readonly struct Picture(uint* pixels, int width, int height)
     {
-        var px = (uint*)face;
-        for (var i = 0; i < side * side; i++)
-            px[i] = Sample(equi, at, (0.5f + turn + u[i]) * at.Width, v[i] * at.Height);
+        public readonly uint* Pixels = pixels;
+        public readonly int Width = width;
+        public readonly int Height = height;
     }
 
-    private static void FillPole(nint equi, Size at, nint face, int side, bool up)
+    private static uint* Face(nint strip, int side, int index) => (uint*)CubeStripLayout.Face(strip, side, index);
+
+    private static float Coord(int i, int side) => 2f * (i + 0.5f) / side - 1f;
+
+    private static int Fixed(float pixels) => (int)MathF.Round(pixels * One);
+
+    /// <summary>A side face: the front face's positions turned by <paramref name="shift"/> picture columns.</summary>
+    private static void FillSide(Picture p, uint* face, int side, int[] xs, int[] ys, int shift)
     {
-        var px = (uint*)face;
+        var offset = shift * One;
+        for (var row = 0; row < side; row++)
+        for (var col = 0; col < side; col++)
+            face[row * side + col] = Sample(p, xs[col] + offset, ys[row * side + col]);
+    }
+
+    /// <summary>
+    /// The up face from its table; the down face, (sc, -1, -tc), looks where the up face's mirrored row
+    /// looks, mirrored through the horizon.
+    /// </summary>
+    private static void FillPole(Picture p, uint* face, int side, int[] xs, int[] ys, bool down)
+    {
+        var mirror = p.Height * One;
         for (var row = 0; row < side; row++)
         {
-            var tc = 2f * (row + 0.5f) / side - 1f;
+            var from = (down ? side - 1 - row : row) * side;
             for (var col = 0; col < side; col++)
-            {
-                var sc = 2f * (col + 0.5f) / side - 1f;
-                // +Y (sc, 1, tc), -Y (sc, -1, -tc).
-                var dz = up ? tc : -tc;
-                var az = MathF.Atan2(sc, dz);
-                var el = MathF.Atan2(1f, MathF.Sqrt(sc * sc + dz * dz));
-                if (!up) el = -el;
-                var x = (0.5f + az / (2f * MathF.PI)) * at.Width;
-                var y = (0.5f - el / MathF.PI) * at.Height;
-                px[row * side + col] = Sample(equi, at, x, y);
-            }
+                face[row * side + col] = Sample(p, xs[from + col], down ? mirror - ys[from + col] : ys[from + col]);
         }
     }
 
-    /// <summary>Bilinear at full-panorama position (x, y) in pixels (pixel centres at +0.5); x wraps, y clamps.</summary>
-    private static uint Sample(nint equi, Size at, float x, float y)
+    /// <summary>Bilinear at fixed-point picture position (x, y), pixel centres at +0.5; x wraps, y clamps.</summary>
+    private static uint Sample(Picture p, int x, int y)
     {
-        int w = at.Width, h = at.Height;
-        x -= 0.5f;
-        y -= 0.5f;
-        var x0f = MathF.Floor(x);
-        var y0f = MathF.Floor(y);
-        var fx = x - x0f;
-        var fy = y - y0f;
-        var x0 = (int)x0f % w;
+        x -= One / 2;
+        y -= One / 2;
+        var w = p.Width;
+        var x0 = x >> 8;
+        var fx = x & (One - 1);
+        // Positions stay within a picture width of the picture: one step wraps them.
         if (x0 < 0) x0 += w;
+        else if (x0 >= w) x0 -= w;
         var x1 = x0 + 1 == w ? 0 : x0 + 1;
-        var y0 = Math.Clamp((int)y0f, 0, h - 1);
-        var y1 = Math.Min(y0 + 1, h - 1);
-        if (y < 0) fy = 0;
-        var row0 = (byte*)equi + (long)y0 * w * 4;
-        var row1 = (byte*)equi + (long)y1 * w * 4;
-        var a = row0 + x0 * 4;
-        var b = row0 + x1 * 4;
-        var c = row1 + x0 * 4;
-        var d = row1 + x1 * 4;
-        uint result = 0xFF000000;
-        for (var k = 0; k < 3; k++)
-        {
-            var top = a[k] + (b[k] - a[k]) * fx;
-            var bottom = c[k] + (d[k] - c[k]) * fx;
-            var value = top + (bottom - top) * fy + 0.5f;
-            result |= (uint)(byte)Math.Clamp(value, 0f, 255f) << (8 * k);
-        }
-        return result;
+        int y0, fy;
+        if (y < 0) (y0, fy) = (0, 0);
+        else (y0, fy) = (y >> 8, y & (One - 1));
+        if (y0 >= p.Height - 1) (y0, fy) = (p.Height - 1, 0);
+        var r0 = p.Pixels + (long)y0 * w;
+        var r1 = fy == 0 ? r0 : r0 + w;
+        return Lerp(Lerp(r0[x0], r0[x1], fx), Lerp(r1[x0], r1[x1], fx), fy);
+    }
+
+    /// <summary>a + (b - a) f / 256 for each byte, two channels at a time (alpha is carried along).</summary>
+    private static uint Lerp(uint a, uint b, int f)
+    {
+        if (f == 0) return a;
+        var g = One - f;
+        var lo = (((a & 0x00FF00FF) * (uint)g + (b & 0x00FF00FF) * (uint)f + 0x00800080) >> 8) & 0x00FF00FF;
+        var hi = ((((a >> 8) & 0x00FF00FF) * (uint)g + ((b >> 8) & 0x00FF00FF) * (uint)f + 0x00800080)) & 0xFF00FF00;
+        return lo | hi;
     }
 }
