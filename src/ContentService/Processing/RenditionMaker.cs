@@ -46,7 +46,7 @@ public static class RenditionMaker
         {
             PanoKind.CardboardCameraPano => DualEye(original, header, xmp, source, files, out error),
             PanoKind.Stereo_TopLeftBottomRight or PanoKind.Stereo_TopRightBottomLeft =>
-                TopBottom(original, header, kind == PanoKind.Stereo_TopLeftBottomRight, files, out error),
+                TopBottom(original, header, xmp, source, kind == PanoKind.Stereo_TopLeftBottomRight, files, out error),
             _ => MonoPhoto(original, header, xmp, source, files, out error),
         };
         if (!ok) return null;
@@ -120,7 +120,7 @@ public static class RenditionMaker
         }
     }
 
-    private static bool TopBottom(byte[] original, JpegHeader header, bool topIsLeft, List<Rendition> files, out string error)
+    private static bool TopBottom(byte[] original, JpegHeader header, PanoXmp xmp, string source, bool topIsLeft, List<Rendition> files, out string error)
     {
         files.Add(new Rendition("VR_STACKED", ResolutionClasses.Original, null, "image/jpeg", header.Width, header.Height));
         var px = Decode(original, out var w, out var h, out error);
@@ -131,7 +131,8 @@ public static class RenditionMaker
             var pitch = w * 4;
             var top = px;
             var bottom = px + (nint)((long)pitch * eyeH);
-            var at = Placement.Whole(w, eyeH);
+            // GPano on a stacked pair describes one eye.
+            var at = xmp.HasCrop ? PlacementOf(xmp, header.Width, header.Height / 2, w, eyeH, source) : Placement.Whole(w, eyeH);
             return Eye(topIsLeft ? top : bottom, pitch, at, Left, reuseOriginal: false, files, thumbnails: true, out error)
                 && Eye(topIsLeft ? bottom : top, pitch, at, Right, reuseOriginal: false, files, thumbnails: false, out error);
         }

@@ -192,6 +192,41 @@ public class RenditionMakerTests
     }
 
     [Fact]
+    public unsafe void A_stacked_pair_of_partial_eyes_is_placed_in_the_whole_sphere()
+    {
+        // Each eye 6144x2048, 60 degrees above and below the horizon of a 6144x3072 panorama; GPano describes one eye.
+        const int w = 6144, full = 3072, top = 512, rows = 2048;
+        var left = DirectionPanorama.Render(w, full, new Vector3(40, 0, 0));
+        var right = DirectionPanorama.Render(w, full);
+        var stacked = Ravo360.Imaging.NativeBuffers.Allocate(w, 2 * rows);
+        byte[] jpeg;
+        try
+        {
+            var eye = (long)w * rows * 4;
+            Buffer.MemoryCopy((void*)(left + (nint)((long)top * w * 4)), (void*)stacked, eye, eye);
+            Buffer.MemoryCopy((void*)(right + (nint)((long)top * w * 4)), (void*)(stacked + (nint)eye), eye, eye);
+            jpeg = JpegEncoder.Encode(stacked, w * 4, w, 2 * rows, out _, quality: 95)!;
+        }
+        finally
+        {
+            Ravo360.Imaging.NativeBuffers.Free(left);
+            Ravo360.Imaging.NativeBuffers.Free(right);
+            Ravo360.Imaging.NativeBuffers.Free(stacked);
+        }
+        jpeg = XmpFixtures.WithXmp(jpeg, $"""GPano:ProjectionType="equirectangular" GPano:FullPanoWidthPixels="{w}" GPano:FullPanoHeightPixels="{full}" GPano:CroppedAreaImageWidthPixels="{w}" GPano:CroppedAreaImageHeightPixels="{rows}" GPano:CroppedAreaLeftPixels="0" GPano:CroppedAreaTopPixels="{top}" """);
+
+        var made = RenditionMaker.Make(jpeg, "stacked-partial", out var error);
+        Assert.True(made != null, error);
+        Assert.Equal("Stereo_TLBR_EquiRectangularPano", made.MediaType);
+        var leftEye = made.Files.Single(f => f.CompType == "LEFT_EYE" && f.ResSubType == "w_6144");
+        Assert.Equal((w, full), (leftEye.Width, leftEye.Height));
+        // 30 degrees above the horizon, straight ahead: inside the photo, where the whole sphere has it.
+        var up30 = DirectionPanorama.PixelOf(leftEye.Bytes!, 0.5, (90 - 30) / 180.0, out _, out _);
+        var expected = DirectionPanorama.ColourOf(new Vector3(0, MathF.Tan(30 * MathF.PI / 180), 1)) * 0.8f + new Vector3(40, 0, 0);
+        Assert.True(Vector3.Distance(up30, expected) < 10, $"30 degrees up: {up30}, expected {expected}");
+    }
+
+    [Fact]
     public void Embedded_audio_becomes_the_audio_track_and_the_initial_heading_the_init_yaw()
     {
         var audio = new byte[] { 0x49, 0x44, 0x33, 3, 0, 0, 0, 0, 0, 0, 1, 2, 3 };
