@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Ravo360.ContentService.Store;
+using Ravo360.Imaging.Xmp;
 
 namespace Ravo360.ContentService.Processing;
 
@@ -7,7 +8,8 @@ namespace Ravo360.ContentService.Processing;
 public sealed record ImportPhoto(string Name, byte[] Bytes);
 
 /// <summary>
-/// Imports photos as one album: each new original is queued for processing; a photo whose bytes the store
+/// Imports photos as one album: each new original is queued for processing (one that is not a JPEG, or not a
+/// panorama, is skipped with the reason); a photo whose bytes the store
 /// already holds is not added again, and when the store already holds some of them the album they are
 /// in is the one that grows (so importing a folder twice changes nothing). Optionally the album joins a
 /// feed (made when missing) and is credited to an account (made when missing).
@@ -33,6 +35,11 @@ public sealed class AlbumImport(IContentStore store, OriginalImport originals)
         foreach (var photo in photos)
         {
             cancel.ThrowIfCancellationRequested();
+            if (NotAPanorama(photo) is { } refusal)
+            {
+                skipped.Add((photo.Name, refusal));
+                continue;
+            }
             try
             {
                 var result = await originals.AddAsync(photo.Bytes,
@@ -57,5 +64,14 @@ public sealed class AlbumImport(IContentStore store, OriginalImport originals)
             if (!inFeed.Contains(albumId)) store.SetFeedAlbums(feedId, [.. inFeed, albumId]);
         }
         return new Report(albumId, added, existing, skipped);
+    }
+
+    /// <summary>Why the photo cannot be shown as a panorama (read from its header only), or null when it can.</summary>
+    private static string? NotAPanorama(ImportPhoto photo)
+    {
+        var header = JpegHeaderReader.Read(new MemoryStream(photo.Bytes, writable: false), out var error);
+        if (header == null) return "not a JPEG: " + error;
+        var kind = PanoTypeDetector.Detect(header, PanoXmp.From(header, photo.Name), out var reason);
+        return kind == PanoKind.PanoMediaTypeUnknown ? "not a panorama: " + reason : null;
     }
 }

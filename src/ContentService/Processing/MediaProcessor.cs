@@ -57,11 +57,21 @@ public sealed class MediaProcessor(IContentStore store, BlobFolder blobs, ILogge
         }
         var extra = JsonSerializer.Serialize(new Dictionary<string, int> { ["initYaw"] = made.InitYaw });
         store.PublishRenditions(mediaId, made.MediaType, extra, files, mediaFiles);
-        // The album's first processed cover stands for it until someone picks another.
-        if (coverId != null && store.GetMedia(mediaId) is { } media && store.GetAlbum(media.AlbumId) is { CoverFileId: null } album)
-            store.PutAlbum(album with { CoverFileId = coverId });
+        // The album's first processed cover stands for it until someone picks another; a stereo media makes it stereo content.
+        if (store.GetMedia(mediaId) is { } media && store.GetAlbum(media.AlbumId) is { } album)
+        {
+            var updated = album with
+            {
+                CoverFileId = album.CoverFileId ?? coverId,
+                StereoContent = album.StereoContent || IsStereo(made.MediaType),
+            };
+            if (updated != album) store.PutAlbum(updated);
+        }
         logger.LogInformation("Processed media {MediaId}: {Type}, {Count} files", mediaId, made.MediaType, made.Files.Count);
     }
+
+    private static bool IsStereo(string mediaType) =>
+        mediaType is "CardboardCameraPano" or "Stereo_TLBR_EquiRectangularPano" or "Stereo_TRBL_EquiRectangularPano";
 
     private void Fail(string mediaId, string reason)
     {

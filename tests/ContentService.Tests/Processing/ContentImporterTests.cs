@@ -49,21 +49,24 @@ public sealed class ContentImporterTests : IDisposable
         LinkTestPhoto("equirect/galaxy-nexus_photosphere_4000x2000.jpg", "a-sun.jpg");
         LinkTestPhoto("cardboard/mkvrjpg_render_4096x2048.vr.jpg", "b-render.jpg");
         File.WriteAllText(Path.Combine(Photos, "c-notes.jpg"), "not a photo");
+        LinkTestPhoto("not_panorama/libjpeg-turbo_testorig.jpg", "d-flat.jpg");
         File.WriteAllText(Path.Combine(Photos, "readme.txt"), "ignored");
 
         var first = await RunAsync("import", Photos, "--title", "Trip", "--feed", "travel", "--owner", "ann", "--data", Data);
         Assert.True(first.Code == 0, first.Err);
         Assert.Contains("skipped c-notes.jpg: not a JPEG", first.Err);
-        Assert.Contains("2 added, 0 already stored, 1 skipped", first.Out);
+        Assert.Contains("skipped d-flat.jpg: not a panorama", first.Err);
+        Assert.Contains("2 added, 0 already stored, 2 skipped", first.Out);
 
         var again = await RunAsync("import", Photos, "--title", "Trip", "--feed", "travel", "--data", Data);
         Assert.True(again.Code == 0, again.Err);
-        Assert.Contains("0 added, 2 already stored, 1 skipped", again.Out);
+        Assert.Contains("0 added, 2 already stored, 2 skipped", again.Out);
 
         var store = SqliteContentStore.Open(Path.Combine(Data, "content.db"));
         var (albums, total) = store.FeedAlbums("travel", 0, 10);
         Assert.Equal(1, total);
-        Assert.Equal(("Trip", "ann"), (albums[0].Title, albums[0].CreatedById));
+        // The dual-eye photo makes the album stereo content.
+        Assert.Equal(("Trip", "ann", true), (albums[0].Title, albums[0].CreatedById, albums[0].StereoContent));
         var media = store.ListMedia(albums[0].Id);
         Assert.Equal(["a-sun", "b-render"], media.Select(m => m.Title));
         Assert.All(media, m => Assert.Equal("Published", m.MediaStatus));
