@@ -51,9 +51,14 @@ foreach (var name in report.Added) Console.WriteLine($"added {name}");
 foreach (var name in report.Existing) Console.WriteLine($"already stored {name}");
 foreach (var (name, reason) in report.Skipped) Console.Error.WriteLine($"skipped {name}: {reason}");
 
+if (report.AlbumId == null)
+{
+    Console.Error.WriteLine($"Nothing imported: none of the {files.Count} photos of {parsed.Folder} can be shown.");
+    return 1;
+}
 await queue.RunPendingAsync(CancellationToken.None);
 var failed = store.ListMedia(report.AlbumId).Where(m => m.MediaStatus == "ProcFailure").Select(m => m.Title).ToList();
 foreach (var title in failed) Console.Error.WriteLine($"could not process {title} (see the log above)");
 Console.WriteLine($"album {report.AlbumId}: {report.Added.Count} added, {report.Existing.Count} already stored, " +
     $"{report.Skipped.Count + failed.Count} skipped");
-return report.Added.Count + report.Existing.Count > 0 ? 0 : 1;
+return 0;

@@ -35,6 +35,7 @@ public sealed class DemoSeeder(ContentServiceOptions options, IContentStore stor
         foreach (var a in Albums)
         {
             var report = await albums.ImportAsync([new ImportPhoto(a.Original, ReadOriginal(a.Original))], a.Title, a.FeedId, OwnerId, a.Stereo, cancel);
+            if (report.AlbumId == null) throw new InvalidOperationException($"The demo original {a.Original} cannot be shown: {report.Skipped[0].Reason}");
             wallpaper ??= store.ListMedia(report.AlbumId).FirstOrDefault()?.Id;
         }
         foreach (var (id, title) in new[] { (NewStoriesFeedId, "New Stories"), (StereoFeedId, "Stereo") })

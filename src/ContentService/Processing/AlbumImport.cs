@@ -16,13 +16,23 @@ public sealed record ImportPhoto(string Name, byte[] Bytes);
 /// </summary>
 public sealed class AlbumImport(IContentStore store, OriginalImport originals)
 {
-    public sealed record Report(string AlbumId, IReadOnlyList<string> Added, IReadOnlyList<string> Existing,
+    /// <summary>What became of each photo; <see cref="AlbumId"/> is null when none could go in (no album is made then).</summary>
+    public sealed record Report(string? AlbumId, IReadOnlyList<string> Added, IReadOnlyList<string> Existing,
         IReadOnlyList<(string Name, string Reason)> Skipped);
 
     public async Task<Report> ImportAsync(IReadOnlyList<ImportPhoto> photos, string title, string? feedId = null,
         string? ownerId = null, bool stereo = false, CancellationToken cancel = default)
     {
-        var albumId = photos
+        List<(string, string)> skipped = [];
+        var accepted = new List<ImportPhoto>();
+        foreach (var photo in photos)
+        {
+            if (Refusal(photo) is { } refusal) skipped.Add((photo.Name, refusal));
+            else accepted.Add(photo);
+        }
+        if (accepted.Count == 0) return new Report(null, [], [], skipped);
+
+        var albumId = accepted
             .Select(p => store.FindMediaByOriginalHash(Convert.ToHexStringLower(SHA256.HashData(p.Bytes)))?.AlbumId)
             .FirstOrDefault(a => a != null) ?? ProcessingIds.NewId();
         if (ownerId != null && store.GetAccount(ownerId) == null) store.PutAccount(new StoredAccount(ownerId, ownerId));
@@ -31,29 +41,16 @@ public sealed class AlbumImport(IContentStore store, OriginalImport originals)
 
         var order = store.CountMedia(albumId);
         List<string> added = [], existing = [];
-        List<(string, string)> skipped = [];
-        foreach (var photo in photos)
+        foreach (var photo in accepted)
         {
             cancel.ThrowIfCancellationRequested();
-            if (NotAPanorama(photo) is { } refusal)
+            var result = await originals.AddAsync(photo.Bytes,
+                new OriginalUpload(albumId, order, Path.GetFileNameWithoutExtension(photo.Name), ownerId), cancel);
+            if (result.Existed) existing.Add(photo.Name);
+            else
             {
-                skipped.Add((photo.Name, refusal));
-                continue;
-            }
-            try
-            {
-                var result = await originals.AddAsync(photo.Bytes,
-                    new OriginalUpload(albumId, order, Path.GetFileNameWithoutExtension(photo.Name), ownerId), cancel);
-                if (result.Existed) existing.Add(photo.Name);
-                else
-                {
-                    added.Add(photo.Name);
-                    order++;
-                }
-            }
-            catch (InvalidDataException e)
-            {
-                skipped.Add((photo.Name, e.Message));
+                added.Add(photo.Name);
+                order++;
             }
         }
 
@@ -67,10 +64,10 @@ public sealed class AlbumImport(IContentStore store, OriginalImport originals)
     }
 
     /// <summary>Why the photo cannot be shown as a panorama (read from its header only), or null when it can.</summary>
-    private static string? NotAPanorama(ImportPhoto photo)
+    private static string? Refusal(ImportPhoto photo)
     {
         var header = JpegHeaderReader.Read(new MemoryStream(photo.Bytes, writable: false), out var error);
-        if (header == null) return "not a JPEG: " + error;
+        if (header == null) return error;
         var kind = PanoTypeDetector.Detect(header, PanoXmp.From(header, photo.Name), out var reason);
         return kind == PanoKind.PanoMediaTypeUnknown ? "not a panorama: " + reason : null;
     }

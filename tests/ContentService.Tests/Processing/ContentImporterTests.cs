@@ -77,6 +77,7 @@ public sealed class ContentImporterTests : IDisposable
     [Theory]
     [InlineData("missing", 2, "No folder")]
     [InlineData("empty", 1, "No photos")]
+    [InlineData("no-panoramas", 1, "Nothing imported")]
     [InlineData("no-title", 2, "No album title")]
     [InlineData("no-data", 2, "No data folder")]
     public async Task Wrong_requests_are_told_clearly(string kind, int code, string message)
@@ -84,13 +85,16 @@ public sealed class ContentImporterTests : IDisposable
         var args = kind switch
         {
             "missing" => new[] { "import", Path.Combine(_root, "nowhere"), "--title", "T", "--data", Data },
-            "empty" => ["import", Photos, "--title", "T", "--data", Data],
+            "empty" or "no-panoramas" => ["import", Photos, "--title", "T", "--data", Data],
             "no-title" => ["import", Photos, "--data", Data],
             _ => ["import", Photos, "--title", "T"],
         };
+        if (kind == "no-panoramas") LinkTestPhoto("not_panorama/libjpeg-turbo_testorig.jpg", "flat.jpg");
         var run = await RunAsync(args);
         Assert.Equal(code, run.Code);
         Assert.Contains(message, run.Err);
+        // Nothing to show makes no album.
+        if (kind == "no-panoramas") Assert.False(SqliteContentStore.Open(Path.Combine(Data, "content.db")).HasContent());
     }
 
     [Fact]
