@@ -131,4 +131,30 @@ public sealed class ProcessingServiceTests : IDisposable
         Assert.Equal(2, await queue.RunPendingAsync(CancellationToken.None));
         Assert.All(ids, id => Assert.Equal("Published", store.GetMedia(id)!.MediaStatus));
     }
+
+    private sealed class FailingStartup : IStartupWork
+    {
+        public Task RunAsync(CancellationToken cancel) => throw new InvalidOperationException("seeding broke");
+    }
+
+    [Fact]
+    public async Task A_failing_start_up_work_is_logged_and_the_queue_still_runs()
+    {
+        Directory.CreateDirectory(_folder);
+        var store = SqliteContentStore.Open(Options.DatabasePath);
+        AddAlbum(store);
+        var blobs = new BlobFolder(Options.BlobFolder);
+        var queue = new ProcessingQueue(store, blobs, NullLogger<ProcessingQueue>.Instance);
+        var mediaId = (await new OriginalImport(store, blobs, null).AddAsync(DirectionPanorama.Jpeg(2048, 1024), new OriginalUpload("album", 0))).MediaId;
+        using var worker = new ProcessingWorker(queue, [new FailingStartup()], NullLogger<ProcessingWorker>.Instance);
+        await worker.StartAsync(CancellationToken.None);
+        try
+        {
+            Assert.Equal("Published", (await SettledAsync(store, mediaId)).MediaStatus);
+        }
+        finally
+        {
+            await worker.StopAsync(CancellationToken.None);
+        }
+    }
 }
