@@ -42,9 +42,9 @@ public sealed class MediaProcessor(IContentStore store, BlobFolder blobs, ILogge
         var files = new List<StoredFile>();
         var mediaFiles = new List<StoredMediaFile>();
         string? coverId = null;
-        foreach (var r in made.Files)
+        foreach (var (index, r) in made.Files.Index())
         {
-            var id = ProcessingIds.Rendition(mediaId, r.CompType, r.ResSubType);
+            var id = ProcessingIds.Rendition(mediaId, index, r.CompType, r.ResSubType);
             var fileId = originalFileId;
             if (!r.IsOriginal)
             {

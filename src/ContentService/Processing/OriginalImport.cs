@@ -31,7 +31,7 @@ public sealed class OriginalImport(IContentStore store, BlobFolder blobs, Proces
         var media = new StoredMedia(mediaId, upload.AlbumId, upload.MediaOrder, upload.Title, MediaStatus: "Processing",
             MediaType: "PanoMediaTypeUnknown", DefaultPolicy: upload.Privacy, CreatedById: upload.CreatedById);
         // Until processing gives it its real role (a stacked stereo original is VR_STACKED), the original is a plain JPEG.
-        var mediaFile = new StoredMediaFile(ProcessingIds.Rendition(mediaId, "VR_JPG", ResolutionClasses.Original),
+        var mediaFile = new StoredMediaFile(ProcessingIds.Rendition(mediaId, 0, "VR_JPG", ResolutionClasses.Original),
             mediaId, fileId, "VR_JPG", ResolutionClasses.Original);
         store.AddOriginal(file, media, mediaFile);
         queue?.Wake();

@@ -55,9 +55,10 @@ public sealed class ProcessingServiceTests : IDisposable
         var media = await SettledAsync(store, added.MediaId);
         Assert.Equal(("Published", "EquiRectangularPano", """{"initYaw":180}"""), (media.MediaStatus, media.MediaType, media.ExtraMetaJson));
         var files = store.ListMediaFiles(added.MediaId);
+        // Listed in the order they were made: the original, then largest first.
         Assert.Equal(
-            ["OPT_COVER/original", "VR_JPG/original", "VR_JPG/w_2048", "VR_JPG/w_4096", "VR_THUMBNAIL/original"],
-            files.Select(f => $"{f.CompType}/{f.ResSubType}").Order());
+            ["VR_JPG/original", "VR_JPG/w_4096", "VR_JPG/w_2048", "VR_THUMBNAIL/original", "OPT_COVER/original"],
+            files.Select(f => $"{f.CompType}/{f.ResSubType}"));
         foreach (var f in files)
         {
             var file = store.GetFile(f.FileId)!;
