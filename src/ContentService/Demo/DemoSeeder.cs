@@ -18,13 +18,13 @@ public sealed class DemoSeeder(ContentServiceOptions options, IContentStore stor
     public const string StereoFeedId = "261225STER000002";
     public const string OwnerId = "ravo360-demo";
 
-    private sealed record DemoAlbum(string Title, string Original, string FeedId, bool Stereo);
+    private sealed record DemoAlbum(string Title, string Original, string MediaTitle, string FeedId, bool Stereo);
 
     private static readonly DemoAlbum[] Albums =
     [
-        new("Sunset Bay", "sunset-bay-8k.jpg", NewStoriesFeedId, false),
-        new("Moonlit Snow", "moonlit-snow.jpg", NewStoriesFeedId, false),
-        new("Courtyard in Stereo", "courtyard-stereo.jpg", StereoFeedId, true),
+        new("Sunset Bay", "sunset-bay-8k.jpg", "The bay at sunset", NewStoriesFeedId, false),
+        new("Moonlit Snow", "moonlit-snow.jpg", "A snowfield under the moon", NewStoriesFeedId, false),
+        new("Courtyard in Stereo", "courtyard-stereo.jpg", "The fountain courtyard", StereoFeedId, true),
     ];
 
     public async Task RunAsync(CancellationToken cancel)
@@ -34,7 +34,7 @@ public sealed class DemoSeeder(ContentServiceOptions options, IContentStore stor
         string? wallpaper = null;
         foreach (var a in Albums)
         {
-            var report = await albums.ImportAsync([new ImportPhoto(a.Original, ReadOriginal(a.Original))], a.Title, a.FeedId, OwnerId, a.Stereo, cancel);
+            var report = await albums.ImportAsync([new ImportPhoto(a.Original, ReadOriginal(a.Original), a.MediaTitle)], a.Title, a.FeedId, OwnerId, a.Stereo, cancel);
             if (report.AlbumId == null) throw new InvalidOperationException($"The demo original {a.Original} cannot be shown: {report.Skipped[0].Reason}");
             wallpaper ??= store.ListMedia(report.AlbumId).FirstOrDefault()?.Id;
         }

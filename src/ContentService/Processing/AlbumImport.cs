@@ -4,8 +4,8 @@ using Ravo360.Imaging.Xmp;
 
 namespace Ravo360.ContentService.Processing;
 
-/// <summary>One photo offered to an album import: a name to report it by, and its bytes.</summary>
-public sealed record ImportPhoto(string Name, byte[] Bytes);
+/// <summary>One photo offered to an album import: a name to report it by, its bytes, and its title (by default the name without its extension).</summary>
+public sealed record ImportPhoto(string Name, byte[] Bytes, string? Title = null);
 
 /// <summary>
 /// Imports photos as one album: each new original is queued for processing (one that is not a JPEG, or not a
@@ -45,7 +45,7 @@ public sealed class AlbumImport(IContentStore store, OriginalImport originals)
         {
             cancel.ThrowIfCancellationRequested();
             var result = await originals.AddAsync(photo.Bytes,
-                new OriginalUpload(albumId, order, Path.GetFileNameWithoutExtension(photo.Name), ownerId), cancel);
+                new OriginalUpload(albumId, order, photo.Title ?? Path.GetFileNameWithoutExtension(photo.Name), ownerId), cancel);
             if (result.Existed) existing.Add(photo.Name);
             else
             {

@@ -48,7 +48,7 @@ public sealed class DemoSeedingTests : IDisposable
             using var first = await client.GetAsync($"/api_v1/feed/{DemoSeeder.NewStoriesFeedId}");
             // Answered while the demo's 8192-wide original is still unprocessed (or not even queued yet).
             Assert.True(first.StatusCode is HttpStatusCode.OK or HttpStatusCode.NotFound, first.StatusCode.ToString());
-            Assert.DoesNotContain(AllMedia(store, DemoSeeder.NewStoriesFeedId), m => m.Title == "sunset-bay-8k" && m.MediaStatus == "Published");
+            Assert.DoesNotContain(AllMedia(store, DemoSeeder.NewStoriesFeedId), m => m.Title == "The bay at sunset" && m.MediaStatus == "Published");
 
             var deadline = DateTime.UtcNow.AddMinutes(2);
             while (DateTime.UtcNow < deadline &&
@@ -61,7 +61,7 @@ public sealed class DemoSeedingTests : IDisposable
             Assert.All(AllMedia(store, DemoSeeder.NewStoriesFeedId, DemoSeeder.StereoFeedId), m => Assert.Equal("Published", m.MediaStatus));
             Assert.All(news.Albums.Concat(stereo.Albums), a => Assert.NotNull(a.CoverFileId));
 
-            var big = AllMedia(store, DemoSeeder.NewStoriesFeedId).Single(m => m.Title == "sunset-bay-8k");
+            var big = AllMedia(store, DemoSeeder.NewStoriesFeedId).Single(m => m.Title == "The bay at sunset");
             var roles = store.ListMediaFiles(big.Id).Select(f => $"{f.CompType}/{f.ResSubType}").ToHashSet();
             foreach (var role in new[] { "VR_JPG/w_2048", "VR_JPG/w_4096", "VR_JPG/w_6144", "VR_JPG/w_8192", "CUBE_VSTRIP/w_6144", "CUBE_VSTRIP/w_8192" })
                 Assert.Contains(role, roles);
