@@ -1,3 +1,6 @@
+using System.Net;
+using System.Numerics;
+using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
@@ -157,5 +160,29 @@ public sealed class ProcessingServiceTests : IDisposable
         {
             await worker.StopAsync(CancellationToken.None);
         }
+    }
+
+    [Fact]
+    public async Task A_client_reads_the_published_media_and_downloads_a_strip_that_shows_ahead_on_its_front_face()
+    {
+        await using var app = await StartAsync();
+        var store = app.Services.GetRequiredService<IContentStore>();
+        AddAlbum(store);
+        var added = await app.Services.GetRequiredService<OriginalImport>().AddAsync(DirectionPanorama.Jpeg(6144, 3072), new OriginalUpload("album", 0));
+        Assert.Equal("Published", (await SettledAsync(store, added.MediaId)).MediaStatus);
+
+        var origin = new Uri(ContentServer.BoundAddresses(app).Single());
+        var credentials = new CredentialCache { { origin, "Digest", new NetworkCredential(ContentServiceOptions.ClientUser, ContentServiceOptions.DefaultClientPassword) } };
+        using var client = new HttpClient(new SocketsHttpHandler { Credentials = credentials }) { BaseAddress = origin };
+        using var record = JsonDocument.Parse(await client.GetStringAsync($"/api_v1/media/{added.MediaId}"));
+        Assert.Equal("Published", record.RootElement.GetProperty("mediaStatus").GetString());
+        var files = record.RootElement.GetProperty("mediaFiles").EnumerateArray().ToList();
+        Assert.Equal(7, files.Count);
+        var strip = files.Single(f => f.GetProperty("compType").GetString() == "CUBE_VSTRIP").GetProperty("file");
+        Assert.Equal((1536, 9216), (strip.GetProperty("imageWidth").GetInt32(), strip.GetProperty("imageHeight").GetInt32()));
+        var bytes = await client.GetByteArrayAsync($"/blob/object/{strip.GetProperty("id").GetString()}");
+        Assert.Equal(strip.GetProperty("fileSize").GetInt64(), bytes.Length);
+        var ahead = DirectionPanorama.PixelOf(bytes, 0.5, 4.5 / 6, out _, out _);
+        Assert.True(Vector3.Distance(ahead, DirectionPanorama.ColourOf(new Vector3(0, 0, 1)) * 0.8f) < 10, $"ahead: {ahead}");
     }
 }
