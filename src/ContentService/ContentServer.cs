@@ -8,6 +8,8 @@ using Microsoft.Extensions.Logging;
 using Ravo360.ContentService.Api;
 using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Blobs;
+using Ravo360.ContentService.Demo;
+using Ravo360.ContentService.Processing;
 using Ravo360.ContentService.Records;
 using Ravo360.ContentService.Startup;
 using Ravo360.ContentService.Store;
@@ -54,6 +56,11 @@ public static class ContentServer
         builder.Services.AddSingleton(blobs);
         builder.Services.AddSingleton<IBlobStore>(blobs);
         builder.Services.AddSingleton(sp => UserHashes.For(sp.GetRequiredService<IContentStore>()));
+        builder.Services.AddSingleton<ProcessingQueue>();
+        builder.Services.AddSingleton<OriginalImport>();
+        builder.Services.AddSingleton<AlbumImport>();
+        builder.Services.AddSingleton<IStartupWork, DemoSeeder>();
+        builder.Services.AddHostedService<ProcessingWorker>();
 
         var app = builder.Build();
         IContentStore contentStore;

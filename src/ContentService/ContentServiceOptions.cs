@@ -41,6 +41,9 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
     /// <summary>Hosted inside another program (the app): the process's signals and console stay that program's.</summary>
     public bool InProcess { get; init; }
 
+    /// <summary>Whether a first start with an empty store fills it with the demo stories.</summary>
+    public bool SeedDemo { get; init; } = true;
+
     public string DatabasePath => Path.Combine(DataFolder, "content.db");
     public string BlobFolder => Path.Combine(DataFolder, "blobs");
 
@@ -59,6 +62,7 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
             CertificatePath = FullPathOrNull(config["cert"]),
             KeyPath = FullPathOrNull(config["certKey"]),
             CertificatePassword = config["certPassword"],
+            SeedDemo = !bool.TryParse(config["seedDemo"], out var seed) || seed,
         };
     }
 
@@ -70,7 +74,7 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
     {
         builder.Append($"DataFolder = {DataFolder}, Urls = [{string.Join(", ", Urls)}], ClientPassword = (not shown), ");
         builder.Append($"AllowBasic = {AllowBasic}, NonceLifetime = {NonceLifetime}, Store = {Store}, ");
-        builder.Append($"CertificatePath = {CertificatePath}, KeyPath = {KeyPath}, CertificatePassword = (not shown), InProcess = {InProcess}");
+        builder.Append($"CertificatePath = {CertificatePath}, KeyPath = {KeyPath}, CertificatePassword = (not shown), InProcess = {InProcess}, SeedDemo = {SeedDemo}");
         return true;
     }
 }

@@ -54,7 +54,7 @@ public sealed class ServiceHost : IAsyncDisposable
         string? databasePath = null, ILoggerProvider? logs = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ravo360-service-" + Guid.NewGuid().ToString("N"));
-        var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]) { AllowBasic = allowBasic, NonceLifetime = nonceLifetime ?? TimeSpan.FromMinutes(5) };
+        var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]) { AllowBasic = allowBasic, NonceLifetime = nonceLifetime ?? TimeSpan.FromMinutes(5), SeedDemo = false };
         Directory.CreateDirectory(folder);
         store ??= SqliteContentStore.Open(databasePath ?? options.DatabasePath);
         var app = ContentServer.Create(options, store, logs is null ? null : logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(logs));

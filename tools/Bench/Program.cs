@@ -9,6 +9,7 @@ using Ravo360;
 //   scan [DIR]  scans DIR (or 1,000 generated JPEGs) like the local library, cold and warm; thumbnail time
 //   bigmem [DIR]  resident memory after 20 changes between generated 16384x8192 photographs (or DIR's *.jpg); prints "big_rss_mb"
 //   xmp         detection, split and thumbnail of photographs with pathological XMP, against a plain XML pass
+//   renditions [FILE [N]]  the service's renditions of one 8192x4096 mono panorama (or FILE); prints "renditions_s"
 //   stereo      frame times of a mono photograph and of a stereo one in each stereo display mode; prints "stereo_mono_ratio"
 var name = args.FirstOrDefault() ?? "";
 switch (name)
@@ -27,6 +28,8 @@ switch (name)
         return Ravo360.Bench.BigPhotoMemory.Run(args[1..]);
     case "xmp":
         return Ravo360.Bench.XmpBench.Run(args[1..]);
+    case Ravo360.Bench.RenditionBench.Name:
+        return Ravo360.Bench.RenditionBench.Run(args[1..]);
     case "stereo":
         return Ravo360.Bench.StereoDisplayBench.Run();
     case "stereo-case" when args.Length == 3:

@@ -8,10 +8,16 @@ using Crop = Ravo360.SampleGenerator.PanoMetadata.Crop;
 // Renders the built-in sample photographs and writes them as JPEGs:
 //   dotnet run -c Release --project tools/SampleGenerator [-- OUT_DIR]
 // Default output: src/App/Assets/Samples (found from the solution folder).
+// With "--demo [OUT_DIR]": the content service's demo originals (default src/ContentService/Demo/Originals).
 const int Width = 4096, Height = 2048;
 // The stereo photo covers 60 degrees above and below the horizon, like a camera that sweeps around.
 const int StereoTop = 340, StereoRows = Height - 2 * StereoTop;
 
+if (args.FirstOrDefault() == "--demo")
+{
+    DemoOriginals.Write(args.Length > 1 ? args[1] : Path.Combine(RepoRoot(), "src", "ContentService", "Demo", "Originals"));
+    return 0;
+}
 var output = args.Length > 0 ? args[0] : Path.Combine(RepoRoot(), "src", "App", "Assets", "Samples");
 Directory.CreateDirectory(output);
 var total = Stopwatch.StartNew();

@@ -64,4 +64,20 @@ public interface IContentStore
     /// <summary>Removes the favourite (nothing when there is none) and stamps its album.</summary>
     void RemoveFavourite(string id);
     IReadOnlyList<StoredFeed> ListFeeds();
+
+    // ---- processing of uploaded originals ----
+
+    /// <summary>One transaction: the original's file, its media (status Processing), the media file naming it, and its job.</summary>
+    void AddOriginal(StoredFile original, StoredMedia media, StoredMediaFile originalMediaFile);
+    /// <summary>Media waiting for processing, oldest first, with their originals' file ids.</summary>
+    IReadOnlyList<(string MediaId, string OriginalFileId)> PendingProcessing();
+    /// <summary>One transaction: the renditions' files and media files, the media's type, extra meta and status Published; the job goes.</summary>
+    void PublishRenditions(string mediaId, string mediaType, string? extraMetaJson, IReadOnlyList<StoredFile> files,
+        IReadOnlyList<StoredMediaFile> mediaFiles);
+    /// <summary>The media's status becomes ProcFailure and its job goes.</summary>
+    void FailProcessing(string mediaId);
+    /// <summary>A media whose original has these bytes (its SHA-256), if any.</summary>
+    StoredMedia? FindMediaByOriginalHash(string contentHash);
+    /// <summary>Whether the store holds any album or feed.</summary>
+    bool HasContent();
 }

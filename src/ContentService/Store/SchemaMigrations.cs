@@ -67,6 +67,15 @@ internal static class SchemaMigrations
             "CREATE INDEX favourites_by_album ON favourites (target_album_id)",
             "CREATE TABLE feed_list_conf (category TEXT PRIMARY KEY, json TEXT NOT NULL)",
         ]),
+        (2,
+        [
+            // Originals waiting for their renditions; a row outlives a restart and is removed when the media is settled.
+            """
+            CREATE TABLE processing_jobs (media_id TEXT PRIMARY KEY REFERENCES media(id),
+              original_file_id TEXT NOT NULL REFERENCES files(id), queued_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX files_by_hash ON files (content_hash)",
+        ]),
         (3,
         [
             // Keys every instance on one database must share (user hashes, Digest nonces), base64.
