@@ -76,7 +76,7 @@ public static class ContentServer
         var credentials = new ClientCredentials("ravo360", ContentServiceOptions.ClientUser, options.ClientPassword, options.AllowBasic,
             options.NonceLifetime, ServerKeys.Get(contentStore, ServerKeys.NonceKeyName));
         RequestLimits.Use(app);
-        ApiRoutes.Map(app, credentials);
+        ApiRoutes.Map(app, credentials, options.Clock);
         BlobRoutes.Map(app);
         return app;
     }

@@ -26,6 +26,9 @@ public sealed record ContentServiceOptions(string DataFolder, IReadOnlyList<stri
     /// <summary>How long a Digest nonce is accepted before the client is told it is stale.</summary>
     public TimeSpan NonceLifetime { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>The time nonces are issued and aged by.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>SQLite in <see cref="DatabasePath"/> unless PostgreSQL is chosen.</summary>
     public StoreSettings Store { get; init; } = StoreSettings.Sqlite;
 

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using Ravo360.ContentService.Auth;
+using Ravo360.ContentService.Demo;
 using Ravo360.ContentService.Store;
 
 namespace Ravo360.ContentService.Tests;
@@ -50,6 +52,45 @@ public sealed class PostgresServiceTests(PostgresCluster cluster) : IDisposable
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task TwoInstancesStartingOnAnEmptyDatabaseSeedTheDemoOnceAndServeItProcessed()
+    {
+        var folders = new[] { Directory.CreateTempSubdirectory("ravo360-service-").FullName, Directory.CreateTempSubdirectory("ravo360-service-").FullName };
+        var apps = folders.Select(f => ContentServer.Create(new ContentServiceOptions(f, ["http://127.0.0.1:0"]) { Store = StoreSettings.Postgres(_database) })).ToList();
+        try
+        {
+            await Task.WhenAll(apps.Select(a => a.StartAsync()));
+            var store = apps[0].Services.GetRequiredService<IContentStore>();
+            var deadline = DateTime.UtcNow.AddMinutes(2);
+            IReadOnlyList<StoredMedia> media = [];
+            while (DateTime.UtcNow < deadline)
+            {
+                media = [.. new[] { DemoSeeder.NewStoriesFeedId, DemoSeeder.StereoFeedId }
+                    .SelectMany(f => store.FeedAlbums(f, 0, 100).Albums).SelectMany(a => store.ListMedia(a.Id))];
+                if (media.Count >= 3 && media.All(m => m.MediaStatus == "Published")) break;
+                await Task.Delay(200);
+            }
+            Assert.Equal(3, media.Count);
+            Assert.All(media, m => Assert.Equal("Published", m.MediaStatus));
+
+            // Served by the other instance, to a signed-in user: keys, user hashes and feed reads on PostgreSQL.
+            var origin = new Uri(ContentServer.BoundAddresses(apps[1]).Single());
+            var credentials = new CredentialCache { { origin, "Digest", new NetworkCredential(ContentServiceOptions.ClientUser, ContentServiceOptions.DefaultClientPassword) } };
+            using var client = new HttpClient(new SocketsHttpHandler { Credentials = credentials }) { BaseAddress = origin };
+            client.DefaultRequestHeaders.Add(UserHashes.UserIdHeader, DemoSeeder.OwnerId);
+            client.DefaultRequestHeaders.Add(UserHashes.SecurityHashHeader, UserHashes.For(store).HashFor(DemoSeeder.OwnerId));
+            using var page = await client.GetAsync($"/api_v1/feed/{DemoSeeder.NewStoriesFeedId}");
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            using var doc = JsonDocument.Parse(await page.Content.ReadAsStringAsync());
+            Assert.Equal(2, doc.RootElement.GetProperty("albums").GetArrayLength());
+        }
+        finally
+        {
+            foreach (var app in apps) await app.DisposeAsync();
+            foreach (var folder in folders) Directory.Delete(folder, recursive: true);
         }
     }
 }

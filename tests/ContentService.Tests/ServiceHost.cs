@@ -50,11 +50,11 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>A fresh service. <paramref name="store"/>: a store the caller opened (and disposes); with <paramref name="databasePath"/>,
     /// one more instance on that SQLite database (its own data folder); by default a SQLite file in the data folder.</summary>
     /// <param name="logs">Receives everything the service logs, at every level.</param>
-    public static async Task<ServiceHost> StartAsync(bool allowBasic = false, TimeSpan? nonceLifetime = null, SqlContentStore? store = null,
+    public static async Task<ServiceHost> StartAsync(bool allowBasic = false, TimeSpan? nonceLifetime = null, SqlContentStore? store = null, TimeProvider? clock = null,
         string? databasePath = null, ILoggerProvider? logs = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "ravo360-service-" + Guid.NewGuid().ToString("N"));
-        var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]) { AllowBasic = allowBasic, NonceLifetime = nonceLifetime ?? TimeSpan.FromMinutes(5), SeedDemo = false };
+        var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]) { AllowBasic = allowBasic, NonceLifetime = nonceLifetime ?? TimeSpan.FromMinutes(5), Clock = clock ?? TimeProvider.System, SeedDemo = false };
         Directory.CreateDirectory(folder);
         store ??= SqliteContentStore.Open(databasePath ?? options.DatabasePath);
         var app = ContentServer.Create(options, store, logs is null ? null : logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(logs));

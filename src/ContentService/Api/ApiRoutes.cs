@@ -11,12 +11,12 @@ public static class ApiRoutes
     public const string Base = "/api_v1";
 
     /// <summary>The API routes, each asking for the client credentials first.</summary>
-    public static void Map(IEndpointRouteBuilder app, ClientCredentials credentials)
+    public static void Map(IEndpointRouteBuilder app, ClientCredentials credentials, TimeProvider clock)
     {
         var api = app.MapGroup(Base);
         api.AddEndpointFilter(async (context, next) =>
         {
-            var now = DateTimeOffset.UtcNow;
+            var now = clock.GetUtcNow();
             if (credentials.Check(context.HttpContext.Request, now, out var stale)) return await next(context);
             credentials.Challenge(context.HttpContext.Response, now, stale);
             return Results.Empty;

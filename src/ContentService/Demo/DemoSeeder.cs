@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Ravo360.ContentService.Api;
@@ -30,6 +31,9 @@ public sealed class DemoSeeder(ContentServiceOptions options, IContentStore stor
     public async Task RunAsync(CancellationToken cancel)
     {
         if (!options.SeedDemo || store.HasContent()) return;
+        // Instances starting together on one empty database: only the one whose claim is stored seeds.
+        var claim = RandomNumberGenerator.GetBytes(16);
+        if (!store.GetOrCreateSecret("demo-seed-claim", claim).AsSpan().SequenceEqual(claim)) return;
         store.PutAccount(new StoredAccount(OwnerId, "Ravo360", "Stories that come with the service."));
         string? wallpaper = null;
         foreach (var a in Albums)

@@ -53,7 +53,8 @@ public sealed class ClientCredentialsTests
     [Fact]
     public async Task An_expired_nonce_is_answered_stale_and_a_forged_one_is_refused()
     {
-        await using var host = await ServiceHost.StartAsync(nonceLifetime: TimeSpan.FromSeconds(1));
+        var clock = new SettableClock();
+        await using var host = await ServiceHost.StartAsync(nonceLifetime: TimeSpan.FromSeconds(1), clock: clock);
         var challenge = (await host.Anonymous.GetAsync(Path)).Headers.WwwAuthenticate.First().Parameter!;
         var nonce = challenge.Split("nonce=\"")[1].Split('"')[0];
 
@@ -74,9 +75,16 @@ public sealed class ClientCredentialsTests
         Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
         Assert.DoesNotContain("stale=true", refused.Headers.WwwAuthenticate.First().Parameter);
 
-        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        clock.Now += TimeSpan.FromSeconds(1.5);
         var stale = await host.Anonymous.SendAsync(Answer(nonce));
         Assert.Equal(HttpStatusCode.Unauthorized, stale.StatusCode);
         Assert.Contains("stale=true", stale.Headers.WwwAuthenticate.First().Parameter);
+    }
+
+    /// <summary>Time that moves only when the test says: a nonce's age is exactly what the test makes it, however loaded the machine.</summary>
+    private sealed class SettableClock : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = DateTimeOffset.UtcNow;
+        public override DateTimeOffset GetUtcNow() => Now;
     }
 }
