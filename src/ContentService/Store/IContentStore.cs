@@ -19,6 +19,8 @@ public interface IContentStore
     void SetFeedAlbums(string feedId, IReadOnlyList<string> albumIds);
     void PutFavourite(StoredFavourite favourite);
     void SetFeedListConf(string category, string json);
+    /// <summary>Adds objects none of which exist yet, in one transaction under one stamp; fails, adding none, if an id is taken.</summary>
+    void AddMany(StoredBatch batch);
 
     StoredAccount? GetAccount(string id);
     StoredFile? GetFile(string id);

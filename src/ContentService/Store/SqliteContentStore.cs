@@ -7,7 +7,7 @@ namespace Ravo360.ContentService.Store;
 /// The embedded store: one SQLite file in WAL mode (readers never wait for the writer), foreign keys on,
 /// a connection per call from the driver's pool. Every value goes in as a parameter.
 /// </summary>
-public sealed class SqliteContentStore : IContentStore
+public sealed partial class SqliteContentStore : IContentStore
 {
     private readonly string _connectionString;
 
