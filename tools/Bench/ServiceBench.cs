@@ -25,7 +25,7 @@ namespace Ravo360.Bench;
 /// </summary>
 internal static class ServiceBench
 {
-    private const int Clients = 64, PageSize = 24, BlobRounds = 7;
+    private static readonly int Clients = int.Parse(Environment.GetEnvironmentVariable("BENCH_CLIENTS") ?? "64", CultureInfo.InvariantCulture); private const int PageSize = 24, BlobRounds = 7;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2), Measured = TimeSpan.FromSeconds(5);
     private const string Feed = "feed-bench", Owner = "acc-owner";
 

@@ -36,6 +36,19 @@ public interface IContentStore
     int CountMedia(string albumId);
     int CountFavourites(string albumId);
 
+    // Batched reads for a page of records: one query each however many objects the page shows.
+    // Ids not found are left out; lists come grouped by their owner, each group in the order the single reads give.
+    IReadOnlyList<StoredAccount> GetAccounts(IReadOnlyCollection<string> ids);
+    IReadOnlyList<StoredFile> GetFiles(IReadOnlyCollection<string> ids);
+    IReadOnlyList<StoredMedia> ListMediaOfAlbums(IReadOnlyCollection<string> albumIds);
+    IReadOnlyList<StoredMediaFile> ListMediaFilesOfMedia(IReadOnlyCollection<string> mediaIds);
+    /// <summary>Those of the ids that own at least one tag link.</summary>
+    IReadOnlySet<string> OwnersWithTagLinks(IReadOnlyCollection<string> ownerIds);
+    /// <summary>Favourite counts by album id; albums without favourites are left out.</summary>
+    IReadOnlyDictionary<string, int> CountFavouritesOfAlbums(IReadOnlyCollection<string> albumIds);
+    /// <summary>Counter values by id; counters never incremented are left out.</summary>
+    IReadOnlyDictionary<string, long> GetCounters(IReadOnlyCollection<string> counterIds);
+
     /// <summary>Albums of the feed at positions [offset, offset + count), and how many the feed holds.</summary>
     (IReadOnlyList<StoredAlbum> Albums, int Total) FeedAlbums(string feedId, int offset, int count);
     /// <summary>Changes whenever the feed or anything it shows changes; never 0 for an existing feed.</summary>

@@ -1,10 +1,27 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Ravo360.ContentService.Store;
 
-/// <summary>Writes of many objects at once: one transaction, one stamp, one prepared statement per table.</summary>
+/// <summary>
+/// Many objects at once: writes in one transaction under one stamp with one prepared statement per table,
+/// reads with one query per kind of object for a whole page.
+/// </summary>
 public sealed partial class SqliteContentStore
 {
+    static SqliteContentStore()
+    {
+        // Before the library's first connection: SQLite's memory statistics take one process-wide mutex on
+        // every allocation, which many concurrent readers queue on; and a connection is only ever used by one
+        // thread at a time, so the lock SQLite takes around every call on it (each column of each row) is
+        // pure cost. Refused harmlessly if SQLite is already running in this process.
+        SQLitePCL.Batteries_V2.Init();
+        _ = SQLitePCL.raw.sqlite3_config(SqliteConfigMultiThread);
+        _ = SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
+    }
+
+    private const int SqliteConfigMultiThread = 2, SqliteConfigMemStatus = 9;
+
     public void AddMany(StoredBatch batch) => Write((c, tx, now) =>
     {
         // Plain inserts: every object is new, so nothing that already shows one of them needs its stamp moved.
@@ -37,6 +54,15 @@ public sealed partial class SqliteContentStore
         }
     });
 
+    /// <summary>
+    /// Every write ends here: the feeds listing an album this write stamped take its stamp as their albums'
+    /// newest, which their content stamp reads. Stamps are unique to one write, so the albums are found by it.
+    /// </summary>
+    private static void StampFeedsOfAlbumsStampedAt(SqliteConnection c, SqliteTransaction tx, long now) => Exec(c, tx, """
+        UPDATE feeds SET albums_updated_at = @t WHERE id IN (
+          SELECT fa.feed_id FROM albums a JOIN feed_albums fa ON fa.album_id = a.id WHERE a.last_updated_at = @t)
+        """, ("@t", now));
+
     private static PreparedInsert Inserter(SqliteConnection c, SqliteTransaction tx, string table, params string[] columns) =>
         new(Command(c, tx, $"""
             INSERT INTO {table} (id, {string.Join(", ", columns)}, added_at, last_updated_at)
@@ -55,5 +81,52 @@ public sealed partial class SqliteContentStore
         }
 
         public void Dispose() => command.Dispose();
+    }
+
+    public IReadOnlyList<StoredAccount> GetAccounts(IReadOnlyCollection<string> ids) =>
+        QueryIn("SELECT * FROM accounts WHERE id IN ({ids})", ids, ReadAccount);
+
+    public IReadOnlyList<StoredFile> GetFiles(IReadOnlyCollection<string> ids) =>
+        QueryIn("SELECT * FROM files WHERE id IN ({ids})", ids, ReadFile);
+
+    public IReadOnlyList<StoredMedia> ListMediaOfAlbums(IReadOnlyCollection<string> albumIds) =>
+        QueryIn("SELECT * FROM media WHERE album_id IN ({ids}) ORDER BY album_id, media_order, id", albumIds, ReadMedia);
+
+    public IReadOnlyList<StoredMediaFile> ListMediaFilesOfMedia(IReadOnlyCollection<string> mediaIds) =>
+        QueryIn("SELECT * FROM media_files WHERE media_id IN ({ids}) ORDER BY media_id, added_at, id", mediaIds, ReadMediaFile);
+
+    public IReadOnlySet<string> OwnersWithTagLinks(IReadOnlyCollection<string> ownerIds) =>
+        QueryIn("SELECT DISTINCT owner_id FROM tag_links WHERE owner_id IN ({ids})", ownerIds, r => r.GetString(0)).ToHashSet();
+
+    public IReadOnlyDictionary<string, int> CountFavouritesOfAlbums(IReadOnlyCollection<string> albumIds) =>
+        QueryIn("SELECT target_album_id, COUNT(*) FROM favourites WHERE target_album_id IN ({ids}) GROUP BY target_album_id",
+            albumIds, r => (Id: r.GetString(0), Count: Convert.ToInt32(r.GetValue(1)))).ToDictionary(x => x.Id, x => x.Count);
+
+    public IReadOnlyDictionary<string, long> GetCounters(IReadOnlyCollection<string> counterIds) =>
+        QueryIn("SELECT counter_id, value FROM counters WHERE counter_id IN ({ids})", counterIds,
+            r => (Id: r.GetString(0), Value: r.GetInt64(1))).ToDictionary(x => x.Id, x => x.Value);
+
+    /// <summary>Most ids one statement takes: far below either database's parameter limit.</summary>
+    private const int IdsPerQuery = 500;
+
+    /// <summary>
+    /// The query with "{ids}" replaced by one parameter per distinct id, in chunks on one connection. Rows of
+    /// one id always come from the same chunk, so an ORDER BY that groups by that id still holds.
+    /// </summary>
+    private List<T> QueryIn<T>(string sql, IReadOnlyCollection<string> ids, Func<DbDataReader, T> read)
+    {
+        var list = new List<T>();
+        var distinct = ids.Distinct().ToArray();
+        if (distinct.Length == 0) return list;
+        using var c = Connect();
+        foreach (var chunk in distinct.Chunk(IdsPerQuery))
+        {
+            var names = string.Join(", ", chunk.Select((_, i) => "@i" + i));
+            using var cmd = Command(c, null, sql.Replace("{ids}", names, StringComparison.Ordinal),
+                [.. chunk.Select((id, i) => ("@i" + i, (object?)id))]);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) list.Add(read(r));
+        }
+        return list;
     }
 }
