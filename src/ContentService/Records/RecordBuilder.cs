@@ -37,10 +37,11 @@ public sealed class RecordBuilder(IContentStore store)
     private sealed class PageReads
     {
         private readonly Dictionary<string, List<StoredMedia>> mediaByAlbum = [];
+        private readonly Dictionary<string, List<string>> mediaIdsByAlbum = [];
         private readonly Dictionary<string, List<StoredMediaFile>> filesByMedia = [];
         private readonly Dictionary<string, StoredAccount> accounts = [];
         private readonly Dictionary<string, StoredFile> files = [];
-        private readonly IReadOnlySet<string> withTagLinks;
+        private readonly HashSet<string> withTagLinks = [];
         private readonly IReadOnlyDictionary<string, int> favourites;
         private readonly IReadOnlyDictionary<string, long> counters;
 
@@ -48,20 +49,35 @@ public sealed class RecordBuilder(IContentStore store)
             bool withMediaFiles)
         {
             var albumIds = albums.Select(a => a.Id).ToArray();
-            var allMedia = albumIds.Length == 0 ? [] : store.ListMediaOfAlbums(albumIds);
-            foreach (var m in allMedia) Group(mediaByAlbum, m.AlbumId, m);
-            var mediaIds = allMedia.Concat(media).Select(m => m.Id).ToArray();
-            var mediaFiles = mediaIds.Length == 0 || !withMediaFiles ? [] : store.ListMediaFilesOfMedia(mediaIds);
+            IReadOnlyList<StoredMedia> albumMedia = [];
+            if (albumIds.Length == 0) { }
+            else if (withMediaFiles)
+            {
+                albumMedia = store.ListMediaOfAlbums(albumIds);
+                foreach (var m in albumMedia) Group(mediaByAlbum, m.AlbumId, m);
+                foreach (var m in albumMedia) Group(mediaIdsByAlbum, m.AlbumId, m.Id);
+                if (albumMedia.Count > 0) withTagLinks.UnionWith(store.OwnersWithTagLinks([.. albumMedia.Select(m => m.Id)]));
+            }
+            else
+            {
+                // Albums shown without their media need only which media they have and which have audio.
+                foreach (var (albumId, mediaId, hasTagLinks) in store.ListMediaSummariesOfAlbums(albumIds))
+                {
+                    Group(mediaIdsByAlbum, albumId, mediaId);
+                    if (hasTagLinks) withTagLinks.Add(mediaId);
+                }
+            }
+            var shownMedia = albumMedia.Concat(media).ToArray();
+            var mediaFiles = shownMedia.Length == 0 || !withMediaFiles ? [] : store.ListMediaFilesOfMedia([.. shownMedia.Select(m => m.Id)]);
             foreach (var f in mediaFiles) Group(filesByMedia, f.MediaId, f);
 
-            var wantedAccounts = albums.Select(a => a.CreatedById).Concat(allMedia.Concat(media).Select(m => m.CreatedById)).Concat(accountIds)
+            var wantedAccounts = albums.Select(a => a.CreatedById).Concat(shownMedia.Select(m => m.CreatedById)).Concat(accountIds)
                 .OfType<string>().ToArray();
             foreach (var a in wantedAccounts.Length == 0 ? [] : store.GetAccounts(wantedAccounts)) accounts[a.Id] = a;
             var wantedFiles = albums.Select(a => a.CoverFileId).Concat(accounts.Values.Select(a => a.AvatarFileId))
                 .Concat(mediaFiles.Select(f => (string?)f.FileId)).OfType<string>().ToArray();
             foreach (var f in wantedFiles.Length == 0 ? [] : store.GetFiles(wantedFiles)) files[f.Id] = f;
 
-            withTagLinks = allMedia.Count == 0 ? new HashSet<string>() : store.OwnersWithTagLinks([.. allMedia.Select(m => m.Id)]);
             favourites = albumIds.Length == 0 ? new Dictionary<string, int>() : store.CountFavouritesOfAlbums(albumIds);
             counters = albumIds.Length == 0 ? new Dictionary<string, long>() : store.GetCounters([.. albumIds.Select(id => CounterId("AVC", id))]);
         }
@@ -74,7 +90,7 @@ public sealed class RecordBuilder(IContentStore store)
 
         public AlbumRecord Album(StoredAlbum a, bool withMedia)
         {
-            var media = mediaByAlbum.GetValueOrDefault(a.Id) ?? [];
+            var mediaIds = mediaIdsByAlbum.GetValueOrDefault(a.Id) ?? [];
             var favCount = favourites.GetValueOrDefault(a.Id);
             return new AlbumRecord
             {
@@ -82,13 +98,13 @@ public sealed class RecordBuilder(IContentStore store)
                 Title = a.Title, MoreDesc = a.MoreDesc, Tags = a.Tags,
                 CreatedBy = Account(a.CreatedById), CreatedById = a.CreatedById,
                 CreditAuthors = a.CreditAuthors, Privacy = a.Privacy, CoverFile = File(a.CoverFileId),
-                Medias = withMedia ? [.. media.Select(Media)] : null,
+                Medias = withMedia ? [.. (mediaByAlbum.GetValueOrDefault(a.Id) ?? []).Select(Media)] : null,
                 ViewCount = (int)Math.Min(int.MaxValue, counters.GetValueOrDefault(CounterId("AVC", a.Id))),
                 FavCount = favCount,
                 FavCounters = new FavCountersRecord { AlbumId = a.Id, Total = favCount },
                 StereoContent = a.StereoContent,
-                MediaHasAudio = [.. media.Where(m => withTagLinks.Contains(m.Id)).Select(m => m.Id)],
-                TotalNum = media.Count,
+                MediaHasAudio = [.. mediaIds.Where(withTagLinks.Contains)],
+                TotalNum = mediaIds.Count,
             };
         }
 

@@ -42,6 +42,8 @@ public interface IContentStore
     IReadOnlyList<StoredFile> GetFiles(IReadOnlyCollection<string> ids);
     IReadOnlyList<StoredMedia> ListMediaOfAlbums(IReadOnlyCollection<string> albumIds);
     IReadOnlyList<StoredMediaFile> ListMediaFilesOfMedia(IReadOnlyCollection<string> mediaIds);
+    /// <summary>The albums' media ids in display order, each with whether the media owns a tag link.</summary>
+    IReadOnlyList<(string AlbumId, string MediaId, bool HasTagLinks)> ListMediaSummariesOfAlbums(IReadOnlyCollection<string> albumIds);
     /// <summary>Those of the ids that own at least one tag link.</summary>
     IReadOnlySet<string> OwnersWithTagLinks(IReadOnlyCollection<string> ownerIds);
     /// <summary>Favourite counts by album id; albums without favourites are left out.</summary>

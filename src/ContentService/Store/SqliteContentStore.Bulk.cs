@@ -95,6 +95,12 @@ public sealed partial class SqliteContentStore
     public IReadOnlyList<StoredMediaFile> ListMediaFilesOfMedia(IReadOnlyCollection<string> mediaIds) =>
         QueryIn("SELECT * FROM media_files WHERE media_id IN ({ids}) ORDER BY media_id, added_at, id", mediaIds, ReadMediaFile);
 
+    public IReadOnlyList<(string AlbumId, string MediaId, bool HasTagLinks)> ListMediaSummariesOfAlbums(IReadOnlyCollection<string> albumIds) =>
+        QueryIn("""
+            SELECT m.album_id, m.id, CASE WHEN EXISTS (SELECT 1 FROM tag_links t WHERE t.owner_id = m.id) THEN 1 ELSE 0 END
+            FROM media m WHERE m.album_id IN ({ids}) ORDER BY m.album_id, m.media_order, m.id
+            """, albumIds, r => (r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2)) != 0));
+
     public IReadOnlySet<string> OwnersWithTagLinks(IReadOnlyCollection<string> ownerIds) =>
         QueryIn("SELECT DISTINCT owner_id FROM tag_links WHERE owner_id IN ({ids})", ownerIds, r => r.GetString(0)).ToHashSet();
 
