@@ -19,7 +19,10 @@ public interface IContentStore
     void SetFeedAlbums(string feedId, IReadOnlyList<string> albumIds);
     void PutFavourite(StoredFavourite favourite);
     void SetFeedListConf(string category, string json);
-    /// <summary>Adds objects none of which exist yet, in one transaction under one stamp; fails, adding none, if an id is taken.</summary>
+    /// <summary>
+    /// Adds objects none of which exist yet, in one transaction under one stamp (the albums and media that show new
+    /// media or media files take it too); fails, adding none, if an id is taken.
+    /// </summary>
     void AddMany(StoredBatch batch);
 
     StoredAccount? GetAccount(string id);

@@ -24,7 +24,7 @@ public sealed partial class SqliteContentStore
 
     public void AddMany(StoredBatch batch) => Write((c, tx, now) =>
     {
-        // Plain inserts: every object is new, so nothing that already shows one of them needs its stamp moved.
+        // Plain inserts: every object is new, so a taken id fails the whole batch.
         using (var insert = Inserter(c, tx, "files", "content_hash", "mime_type", "file_size", "image_width", "image_height",
             "storage_backend", "storage_object_tag"))
         {
@@ -52,6 +52,11 @@ public sealed partial class SqliteContentStore
         {
             foreach (var f in batch.MediaFiles) insert.Run(now, f.Id, f.MediaId, f.FileId, f.CompType, f.ResSubType);
         }
+        // New media and media files may belong to albums and media that were there before: those show them.
+        if (batch.MediaFiles.Count > 0)
+            Exec(c, tx, "UPDATE media SET last_updated_at = @t WHERE id IN (SELECT media_id FROM media_files WHERE last_updated_at = @t)", ("@t", now));
+        if (batch.Media.Count > 0 || batch.MediaFiles.Count > 0)
+            Exec(c, tx, "UPDATE albums SET last_updated_at = @t WHERE id IN (SELECT album_id FROM media WHERE last_updated_at = @t)", ("@t", now));
     });
 
     /// <summary>
