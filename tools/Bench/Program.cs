@@ -9,7 +9,7 @@ using Ravo360;
 //   scan [DIR]  scans DIR (or 1,000 generated JPEGs) like the local library, cold and warm; thumbnail time
 //   bigmem [DIR]  resident memory after 20 changes between generated 16384x8192 photographs (or DIR's *.jpg); prints "big_rss_mb"
 //   xmp         detection, split and thumbnail of photographs with pathological XMP, against a plain XML pass
-//   service     the content service on loopback: feed page latency under 64 clients (100 and 100,000 albums), Digest's cost, blob route against a static file
+//   service [CLIENTS]  the content service on loopback: feed page latency under 64 clients (100 and 100,000 albums), Digest's cost, blob route against a static file
 //   stereo      frame times of a mono photograph and of a stereo one in each stereo display mode; prints "stereo_mono_ratio"
 var name = args.FirstOrDefault() ?? "";
 switch (name)
@@ -35,7 +35,7 @@ switch (name)
     case "stereo-case" when args.Length == 3:
         return Ravo360.Bench.StereoDisplayBench.RunCase(args[1], args[2]);
     default:
-        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | bigmem [DIR] | xmp | service | stereo");
+        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | bigmem [DIR] | xmp | service [CLIENTS] | stereo");
         return 2;
 }
 

@@ -17,7 +17,7 @@ namespace Ravo360.Bench;
 
 /// <summary>
 /// service: the content service on loopback (a real server on 127.0.0.1 port 0 over an SQLite store in a
-/// temporary folder). The lite feed page (24 albums) under 64 concurrent keep-alive clients that answer
+/// temporary folder). The lite feed page (24 albums) under 64 (or CLIENTS) concurrent keep-alive clients that answer
 /// Digest through HttpClient's CredentialCache as the app does, with 100 and with 100,000 albums in the
 /// feed, against the same load sent with a Basic header up front (what Digest's challenge round trip
 /// costs); then a stored 8192x4096 JPEG through "/blob/object/{id}" against the same file from a plain
@@ -25,22 +25,23 @@ namespace Ravo360.Bench;
 /// </summary>
 internal static class ServiceBench
 {
-    private static readonly int Clients = int.Parse(Environment.GetEnvironmentVariable("BENCH_CLIENTS") ?? "64", CultureInfo.InvariantCulture); private const int PageSize = 24, BlobRounds = 7;
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2), Measured = TimeSpan.FromSeconds(5);
+    private const int DefaultClients = 64, PageSize = 24, BlobRounds = 15;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(6), Measured = TimeSpan.FromSeconds(5);
     private const string Feed = "feed-bench", Owner = "acc-owner";
 
     public static int Run(string[] args)
     {
-        if (args.Length != 0)
+        var clients = DefaultClients;
+        if (args.Length > 1 || (args.Length == 1 && (!int.TryParse(args[0], CultureInfo.InvariantCulture, out clients) || clients < 1)))
         {
-            Console.Error.WriteLine("usage: Bench service");
+            Console.Error.WriteLine("usage: Bench service [CLIENTS]");
             return 2;
         }
         var work = Path.Combine(Path.GetTempPath(), $"ravo360-service-bench-{Environment.ProcessId}");
         try
         {
-            var small = FeedRun(Path.Combine(work, "small"), 100, blob: false).GetAwaiter().GetResult();
-            var large = FeedRun(Path.Combine(work, "large"), 100_000, blob: true).GetAwaiter().GetResult();
+            var small = FeedRun(Path.Combine(work, "small"), 100, clients, blob: false).GetAwaiter().GetResult();
+            var large = FeedRun(Path.Combine(work, "large"), 100_000, clients, blob: true).GetAwaiter().GetResult();
             Console.WriteLine(Invariant($"feed_p99_ms {small.P99:F2}"));
             Console.WriteLine(Invariant($"feed_rps {small.Rps:F0}"));
             Console.WriteLine(Invariant($"feed_p99_ms_100k {large.P99:F2}"));
@@ -61,7 +62,7 @@ internal static class ServiceBench
 
     private sealed record Figures(double P99, double Rps, double DigestCostMs, double BlobRatio);
 
-    private static async Task<Figures> FeedRun(string folder, int albums, bool blob)
+    private static async Task<Figures> FeedRun(string folder, int albums, int clients, bool blob)
     {
         Directory.CreateDirectory(folder);
         var options = new ContentServiceOptions(folder, ["http://127.0.0.1:0"]) { AllowBasic = true };
@@ -87,18 +88,18 @@ internal static class ServiceBench
             var page = new Uri(origin, $"/api_v1/feed/{Feed}/lite?size={PageSize}");
 
             var digest = new CredentialCache { { origin, "Digest", new NetworkCredential(ContentServiceOptions.ClientUser, options.ClientPassword) } };
-            using var digestClient = Client(new SocketsHttpHandler { Credentials = digest, MaxConnectionsPerServer = Clients });
+            using var digestClient = Client(new SocketsHttpHandler { Credentials = digest, MaxConnectionsPerServer = clients });
             var before = Interlocked.Read(ref challenges);
-            var withDigest = await Load(digestClient, page);
-            var challengesPerRequest = (double)(Interlocked.Read(ref challenges) - before) / withDigest.Requests;
+            var withDigest = await Load(digestClient, page, clients);
+            var challengesPerRequest = (double)(Interlocked.Read(ref challenges) - before) / withDigest.Sent;
 
-            using var basicClient = Client(new SocketsHttpHandler { MaxConnectionsPerServer = Clients });
+            using var basicClient = Client(new SocketsHttpHandler { MaxConnectionsPerServer = clients });
             basicClient.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Basic",
                 Convert.ToBase64String(Encoding.UTF8.GetBytes(ContentServiceOptions.ClientUser + ":" + options.ClientPassword)));
-            var withBasic = await Load(basicClient, page);
+            var withBasic = await Load(basicClient, page, clients);
 
             Console.WriteLine(Invariant(
-                $"# {albums} albums, Digest: p50 {withDigest.P50:F2} ms, p99 {withDigest.P99:F2} ms, {withDigest.Rps:F0} pages/s, {challengesPerRequest:F2} challenges a page"));
+                $"# {albums} albums, {clients} clients, Digest: p50 {withDigest.P50:F2} ms, p99 {withDigest.P99:F2} ms, {withDigest.Rps:F0} pages/s, {challengesPerRequest:F2} challenges a page"));
             Console.WriteLine(Invariant(
                 $"# {albums} albums, Basic up front: p50 {withBasic.P50:F2} ms, p99 {withBasic.P99:F2} ms, {withBasic.Rps:F0} pages/s"));
             var digestCost = withDigest.Mean - withBasic.Mean;
@@ -120,16 +121,18 @@ internal static class ServiceBench
         return new HttpClient(handler);
     }
 
-    private sealed record LoadFigures(double P50, double P99, double Mean, double Rps, int Requests);
+    /// <summary>Figures of the measured span; <see cref="Sent"/> counts the warm-up's pages too.</summary>
+    private sealed record LoadFigures(double P50, double P99, double Mean, double Rps, long Sent);
 
     /// <summary>Clients each sending one request after another: warm-up first, then the measured span.</summary>
-    private static async Task<LoadFigures> Load(HttpClient client, Uri page)
+    private static async Task<LoadFigures> Load(HttpClient client, Uri page, int clients)
     {
-        var latencies = new List<double>[Clients];
+        var latencies = new List<double>[clients];
+        var sent = 0L;
         var start = Stopwatch.GetTimestamp();
         var measureFrom = start + (long)(WarmUp.TotalSeconds * Stopwatch.Frequency);
         var stopAt = measureFrom + (long)(Measured.TotalSeconds * Stopwatch.Frequency);
-        await Task.WhenAll(Enumerable.Range(0, Clients).Select(i => Task.Run(async () =>
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
         {
             var mine = latencies[i] = new List<double>(1 << 16);
             while (true)
@@ -140,11 +143,12 @@ internal static class ServiceBench
                 {
                     if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"feed page: {(int)response.StatusCode}");
                 }
+                Interlocked.Increment(ref sent);
                 if (t0 >= measureFrom) mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
         })));
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new LoadFigures(Percentile(all, 50), Percentile(all, 99), all.Average(), all.Length / Measured.TotalSeconds, all.Length);
+        return new LoadFigures(Percentile(all, 50), Percentile(all, 99), all.Average(), all.Length / Measured.TotalSeconds, sent);
     }
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p / 100))];
