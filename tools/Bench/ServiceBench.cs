@@ -49,7 +49,8 @@ internal static class ServiceBench
             Console.WriteLine(Invariant($"feed_p99_ratio_100k {large.P99 / small.P99:F2}"));
             Console.WriteLine(Invariant($"digest_cost_ms {small.DigestCostMs:F2}"));
             Console.WriteLine(Invariant($"blob_ratio {large.BlobRatio:F2}"));
-            // import_s: the import benchmark's figure goes here.
+            // ---- import_s ----
+            // The import benchmark's figure, "import_s <seconds>", is printed here, after the service's own.
             return 0;
         }
         finally
