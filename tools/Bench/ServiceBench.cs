@@ -20,7 +20,7 @@ namespace Ravo360.Bench;
 /// temporary folder). The lite feed page (24 albums) under 64 (or CLIENTS) concurrent keep-alive clients that answer
 /// Digest through HttpClient's CredentialCache as the app does, with 100 and with 100,000 albums in the
 /// feed, against the same load sent with a Basic header up front (what Digest's challenge round trip
-/// costs); then a stored 8192x4096 JPEG through "/blob/object/{id}" against the same file from a plain
+/// costs, also measured with one client alone); then a stored 8192x4096 JPEG through "/blob/object/{id}" against the same file from a plain
 /// static-file route, both fetched by curl.
 /// </summary>
 internal static class ServiceBench
@@ -90,6 +90,9 @@ internal static class ServiceBench
 
             var digest = new CredentialCache { { origin, "Digest", new NetworkCredential(ContentServiceOptions.ClientUser, options.ClientPassword) } };
             using var digestClient = Client(new SocketsHttpHandler { Credentials = digest, MaxConnectionsPerServer = clients });
+            // The process's first load also waits on the JIT's tiering, which the warm-up alone does not outlast:
+            // one unmeasured load first, so the first store's figures are not the process's start-up.
+            if (!blob) await Load(digestClient, page, clients);
             var before = Interlocked.Read(ref challenges);
             var withDigest = await Load(digestClient, page, clients);
             var challengesPerRequest = (double)(Interlocked.Read(ref challenges) - before) / withDigest.Sent;
@@ -100,11 +103,19 @@ internal static class ServiceBench
             var withBasic = await Load(basicClient, page, clients);
 
             Console.WriteLine(Invariant(
-                $"# {albums} albums, {clients} clients, Digest: p50 {withDigest.P50:F2} ms, p99 {withDigest.P99:F2} ms, {withDigest.Rps:F0} pages/s, {challengesPerRequest:F2} challenges a page"));
+                $"# {albums} albums, {clients} clients, Digest: p50 {withDigest.P50:F2} ms, p99 {withDigest.P99:F2} ms, {withDigest.Rps:F0} pages/s, {challengesPerRequest:F2} challenges a page, {withDigest.Collections} collections pausing {withDigest.PauseMs:F0} ms, {withDigest.AllocatedKb:F0} KB allocated a page"));
             Console.WriteLine(Invariant(
-                $"# {albums} albums, Basic up front: p50 {withBasic.P50:F2} ms, p99 {withBasic.P99:F2} ms, {withBasic.Rps:F0} pages/s"));
-            var digestCost = withDigest.Mean - withBasic.Mean;
-            Console.WriteLine(Invariant($"# Digest costs {digestCost:F2} ms a page on average (its challenge round trip and hashing)"));
+                $"# {albums} albums, Basic up front: p50 {withBasic.P50:F2} ms, p99 {withBasic.P99:F2} ms, {withBasic.Rps:F0} pages/s, {withBasic.Collections} collections pausing {withBasic.PauseMs:F0} ms, {withBasic.AllocatedKb:F0} KB allocated a page"));
+            // Under load the difference drowns in the machine's noise; one client alone shows what a page pays.
+            var digestCost = 0.0;
+            if (!blob)
+            {
+                var alone = await Load(digestClient, page, 1);
+                var aloneBasic = await Load(basicClient, page, 1);
+                digestCost = alone.Mean - aloneBasic.Mean;
+                Console.WriteLine(Invariant(
+                    $"# one client: Digest {alone.Mean:F2} ms a page, Basic up front {aloneBasic.Mean:F2} ms: Digest's challenge round trip and hashing cost {digestCost:F2} ms a page"));
+            }
 
             var blobRatio = blob ? await BlobRatio(origin, store, new BlobFolder(options.BlobFolder), staticFolder, folder) : 0;
             return new Figures(withDigest.P99, withDigest.Rps, digestCost, blobRatio);
@@ -123,7 +134,7 @@ internal static class ServiceBench
     }
 
     /// <summary>Figures of the measured span; <see cref="Sent"/> counts the warm-up's pages too.</summary>
-    private sealed record LoadFigures(double P50, double P99, double Mean, double Rps, long Sent);
+    private sealed record LoadFigures(double P50, double P99, double Mean, double Rps, long Sent, int Collections, double PauseMs, double AllocatedKb);
 
     /// <summary>Clients each sending one request after another: warm-up first, then the measured span.</summary>
     private static async Task<LoadFigures> Load(HttpClient client, Uri page, int clients)
@@ -133,23 +144,34 @@ internal static class ServiceBench
         var start = Stopwatch.GetTimestamp();
         var measureFrom = start + (long)(WarmUp.TotalSeconds * Stopwatch.Frequency);
         var stopAt = measureFrom + (long)(Measured.TotalSeconds * Stopwatch.Frequency);
+        // The collector's pauses over the measured span: every client waits through each one.
+        var gcAtStart = Task.Delay(WarmUp).ContinueWith(_ => (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.GetTotalAllocatedBytes(), Interlocked.Read(ref sent)),
+            TaskScheduler.Default);
         await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
         {
             var mine = latencies[i] = new List<double>(1 << 16);
+            // The whole body is read, into one buffer per client: the load's own garbage would pause the server too.
+            var body = new byte[1 << 16];
             while (true)
             {
                 var t0 = Stopwatch.GetTimestamp();
                 if (t0 >= stopAt) break;
-                using (var response = await client.GetAsync(page, HttpCompletionOption.ResponseContentRead))
+                using (var response = await client.GetAsync(page, HttpCompletionOption.ResponseHeadersRead))
                 {
                     if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"feed page: {(int)response.StatusCode}");
+                    await using var stream = await response.Content.ReadAsStreamAsync();
+                    while (await stream.ReadAsync(body) > 0) { }
                 }
                 Interlocked.Increment(ref sent);
                 if (t0 >= measureFrom) mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
         })));
+        var (pauseBefore, gcsBefore, allocatedBefore, sentBefore) = await gcAtStart;
+        var allocatedKb = (GC.GetTotalAllocatedBytes() - allocatedBefore) / 1024.0 / Math.Max(1, Interlocked.Read(ref sent) - sentBefore);
+        var pauses = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new LoadFigures(Percentile(all, 50), Percentile(all, 99), all.Average(), all.Length / Measured.TotalSeconds, sent);
+        return new LoadFigures(Percentile(all, 50), Percentile(all, 99), all.Average(), all.Length / Measured.TotalSeconds, sent,
+            GC.CollectionCount(0) - gcsBefore, pauses, allocatedKb);
     }
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p / 100))];
