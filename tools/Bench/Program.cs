@@ -10,6 +10,7 @@ using Ravo360;
 //   bigmem [DIR]  resident memory after 20 changes between generated 16384x8192 photographs (or DIR's *.jpg); prints "big_rss_mb"
 //   xmp         detection, split and thumbnail of photographs with pathological XMP, against a plain XML pass
 //   renditions [FILE [N]]  the service's renditions of one 8192x4096 mono panorama (or FILE); prints "renditions_s"
+//   service [CLIENTS]  the content service on loopback: feed page latency under 64 clients (100 and 100,000 albums), Digest's cost, blob route against a static file
 //   stereo      frame times of a mono photograph and of a stereo one in each stereo display mode; prints "stereo_mono_ratio"
 var name = args.FirstOrDefault() ?? "";
 switch (name)
@@ -30,12 +31,14 @@ switch (name)
         return Ravo360.Bench.XmpBench.Run(args[1..]);
     case Ravo360.Bench.RenditionBench.Name:
         return Ravo360.Bench.RenditionBench.Run(args[1..]);
+    case "service":
+        return Ravo360.Bench.ServiceBench.Run(args[1..]);
     case "stereo":
         return Ravo360.Bench.StereoDisplayBench.Run();
     case "stereo-case" when args.Length == 3:
         return Ravo360.Bench.StereoDisplayBench.RunCase(args[1], args[2]);
     default:
-        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | bigmem [DIR] | xmp | stereo");
+        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | bigmem [DIR] | xmp | service [CLIENTS] | stereo");
         return 2;
 }
 

@@ -31,21 +31,17 @@ public static class ClientResolution
     /// <summary>The largest equirectangular width the class can show; null when it has no cap.</summary>
     public static int? MaxWidth(string? category) => category is "Android_Cardboard" or "Android_Daydream" ? PhoneMaxWidth : null;
 
-    /// <summary>The media a class's feed answers show; null (all of them) for a class without a cap.</summary>
-    public static Func<StoredMedia, bool>? MediaFilter(string? category, IContentStore store) =>
-        MaxWidth(category) is { } max ? m => Shows(store.ListMediaFiles(m.Id), store, max) : null;
-
-    public static bool Shows(IReadOnlyList<StoredMediaFile> files, IContentStore store, int maxWidth)
+    public static bool Shows(IReadOnlyList<StoredMediaFile> files, Func<string, StoredFile?> fileOf, int maxWidth)
     {
         var pictures = files.Where(f => Pictures.Contains(f.CompType.Trim())).ToList();
-        return pictures.Count == 0 || pictures.Any(f => Width(f, store) <= maxWidth);
+        return pictures.Count == 0 || pictures.Any(f => Width(f, fileOf) <= maxWidth);
     }
 
-    private static long Width(StoredMediaFile f, IContentStore store)
+    private static long Width(StoredMediaFile f, Func<string, StoredFile?> fileOf)
     {
         var res = f.ResSubType.Trim();
         if (res.StartsWith("w_", StringComparison.OrdinalIgnoreCase) && int.TryParse(res.AsSpan(2), out var classWidth)) return classWidth;
-        var imageWidth = store.GetFile(f.FileId)?.ImageWidth ?? 0;
+        var imageWidth = fileOf(f.FileId)?.ImageWidth ?? 0;
         return CubeStrips.Contains(f.CompType.Trim()) ? 4L * imageWidth : imageWidth;
     }
 }

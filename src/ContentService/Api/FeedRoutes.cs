@@ -66,7 +66,7 @@ public static class FeedRoutes
         var next = Paging.Next(http.Request, page, size, total,
             category is null ? "" : "&category=" + Uri.EscapeDataString(category));
         http.Response.Headers[HeaderNames.CacheControl] = "no-cache";
-        var records = new RecordBuilder(store) { ShowsMedia = ClientResolution.MediaFilter(category, store), ViewerId = viewer };
+        var records = new RecordBuilder(store) { MaxPictureWidth = ClientResolution.MaxWidth(category), ViewerId = viewer };
         return Results.Json(records.FeedPage(feed, albums, lite, next, cacheTs), RecordJson.Options);
     }
 }

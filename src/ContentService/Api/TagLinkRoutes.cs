@@ -25,7 +25,7 @@ public static class TagLinkRoutes
             var viewer = SignedInUser.Of(http.Request, users, store);
             if (Visible.Album(store, albumId, viewer) is null) return ApiErrors.NotFound("album", albumId);
             var records = new RecordBuilder(store);
-            return Results.Json(Visible.TagLinks(store, albumId, viewer).Select(records.TagLink).ToList(), RecordJson.Options);
+            return Results.Json(records.TagLinks([.. Visible.TagLinks(store, albumId, viewer)]), RecordJson.Options);
         });
         api.MapPost("/taglink/query/albums", (HttpContext http, IContentStore store, UserHashes users) =>
             Query(http, store, users, "albumIds", (id, viewer) => Visible.Album(store, id, viewer) is not null));
@@ -45,7 +45,7 @@ public static class TagLinkRoutes
         if (!ids.All(ObjectIds.IsValid)) return ApiErrors.BadRequest($"'{field}' holds an id that is not a valid id.");
         var viewer = SignedInUser.Of(http.Request, users, store);
         var records = new RecordBuilder(store);
-        return Results.Json(ids.Where(id => canSee(id, viewer))
-            .SelectMany(id => Visible.TagLinks(store, id, viewer)).Select(records.TagLink).ToList(), RecordJson.Options);
+        return Results.Json(records.TagLinks([.. ids.Where(id => canSee(id, viewer)).SelectMany(id => Visible.TagLinks(store, id, viewer))]),
+            RecordJson.Options);
     }
 }

@@ -34,7 +34,7 @@ public static class UserAlbumRoutes
         var records = new RecordBuilder(store) { ViewerId = viewer };
         return Results.Json(new PagedAlbumRecord
         {
-            Albums = [.. albums.Select(a => records.Album(a, withMedia: false))],
+            Albums = records.Albums(albums, withMedia: false),
             Next = Paging.Next(http.Request, page, size, total),
         }, RecordJson.Options);
     }

@@ -19,6 +19,11 @@ public interface IContentStore
     void SetFeedAlbums(string feedId, IReadOnlyList<string> albumIds);
     void PutFavourite(StoredFavourite favourite);
     void SetFeedListConf(string category, string json);
+    /// <summary>
+    /// Adds objects none of which exist yet, in one transaction under one stamp (the albums and media that show new
+    /// media or media files take it too); fails, adding none, if an id is taken.
+    /// </summary>
+    void AddMany(StoredBatch batch);
 
     StoredAccount? GetAccount(string id);
     StoredFile? GetFile(string id);
@@ -33,6 +38,22 @@ public interface IContentStore
     IReadOnlyList<StoredTagLink> ListTagLinks(string ownerId);
     int CountMedia(string albumId);
     int CountFavourites(string albumId);
+
+    // Batched reads for a page of records: one query each however many objects the page shows.
+    // Ids not found are left out; lists come grouped by their owner, each group in the order the single reads give.
+    IReadOnlyList<StoredAccount> GetAccounts(IReadOnlyCollection<string> ids);
+    IReadOnlyList<StoredFile> GetFiles(IReadOnlyCollection<string> ids);
+    IReadOnlyList<StoredMedia> ListMediaOfAlbums(IReadOnlyCollection<string> albumIds);
+    IReadOnlyList<StoredMediaFile> ListMediaFilesOfMedia(IReadOnlyCollection<string> mediaIds);
+    /// <summary>The albums' media ids in display order, each with whether the media owns a tag link.</summary>
+    IReadOnlyList<(string AlbumId, string MediaId, bool HasTagLinks)> ListMediaSummariesOfAlbums(IReadOnlyCollection<string> albumIds);
+    /// <summary>Those of the ids that own at least one tag link.</summary>
+    IReadOnlySet<string> OwnersWithTagLinks(IReadOnlyCollection<string> ownerIds);
+    /// <summary>Favourite counts by album id; albums without favourites are left out.</summary>
+    IReadOnlyDictionary<string, int> CountFavouritesOfAlbums(IReadOnlyCollection<string> albumIds);
+    IReadOnlyList<StoredFavourite> GetFavourites(IReadOnlyCollection<string> ids);
+    /// <summary>Counter values by id; counters never incremented are left out.</summary>
+    IReadOnlyDictionary<string, long> GetCounters(IReadOnlyCollection<string> counterIds);
 
     /// <summary>Albums of the feed at positions [offset, offset + count), and how many the feed holds.</summary>
     (IReadOnlyList<StoredAlbum> Albums, int Total) FeedAlbums(string feedId, int offset, int count);

@@ -82,6 +82,21 @@ internal static class SchemaMigrations
             "CREATE TABLE secrets (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
             "CREATE INDEX albums_by_creator ON albums (created_by_id, added_at)",
             "CREATE INDEX favourites_by_account ON favourites (faved_acc_id, added_at)",
+            // Finding the private albums a feed lists without reading every album it lists.
+            "CREATE INDEX albums_by_privacy ON albums ((LOWER(TRIM(COALESCE(privacy, '')))))",
+        ]),
+        (4,
+        [
+            // The newest stamp of any album a feed lists, kept on the feed as albums change, so a feed's content
+            // stamp is one row's read however many albums it lists.
+            "ALTER TABLE feeds ADD COLUMN albums_updated_at BIGINT NOT NULL DEFAULT 0",
+            """
+            UPDATE feeds SET albums_updated_at = COALESCE((SELECT MAX(a.last_updated_at) FROM feed_albums fa
+              JOIN albums a ON a.id = fa.album_id WHERE fa.feed_id = feeds.id), 0)
+            """,
+            // Finding the albums one write stamped, and the feeds that list them.
+            "CREATE INDEX albums_by_update ON albums (last_updated_at)",
+            "CREATE INDEX feed_albums_by_album ON feed_albums (album_id)",
         ]),
     ];
 

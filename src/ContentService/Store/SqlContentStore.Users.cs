@@ -20,9 +20,24 @@ public abstract partial class SqlContentStore
         return Convert.FromBase64String((string)Scalar(c, null, "SELECT value FROM secrets WHERE name = @n", ("@n", name))!);
     }
 
-    public (IReadOnlyList<StoredAlbum> Albums, int Total) VisibleFeedAlbums(string feedId, string? viewerId, int offset, int count) =>
-        AlbumPage($"FROM feed_albums fa JOIN albums a ON a.id = fa.album_id WHERE fa.feed_id = @k AND {VisibleAlbum}",
+    /// <summary>A private album hidden from <c>@viewer</c>; written so the index on the privacy expression finds them.</summary>
+    private const string HiddenAlbum =
+        "LOWER(TRIM(COALESCE(a.privacy, ''))) IN ('private', '1') AND COALESCE(a.created_by_id, '') <> COALESCE(@viewer, '')";
+
+    public (IReadOnlyList<StoredAlbum> Albums, int Total) VisibleFeedAlbums(string feedId, string? viewerId, int offset, int count)
+    {
+        // Curated feeds rarely list a private album: when none is hidden from this viewer the page is found by
+        // position in the index; only a feed that hides some walks its albums in order.
+        using (var c = Connect())
+        {
+            var hidden = Convert.ToInt32(Scalar(c, null,
+                $"SELECT COUNT(*) FROM albums a JOIN feed_albums fa ON fa.album_id = a.id AND fa.feed_id = @k WHERE {HiddenAlbum}",
+                ("@k", feedId), ("@viewer", viewerId)));
+            if (hidden == 0) return count == 0 ? ([], FeedAlbums(feedId, 0, 0).Total) : FeedAlbums(feedId, offset, count);
+        }
+        return AlbumPage($"FROM feed_albums fa JOIN albums a ON a.id = fa.album_id WHERE fa.feed_id = @k AND {VisibleAlbum}",
             "fa.position", feedId, viewerId, offset, count);
+    }
 
     public (IReadOnlyList<StoredAlbum> Albums, int Total) AlbumsCreatedBy(string accountId, string? viewerId, int offset, int count) =>
         AlbumPage($"FROM albums a WHERE a.created_by_id = @k AND {VisibleAlbum}",

@@ -151,7 +151,9 @@ public abstract partial class SqlContentStore : IContentStore
     {
         using var c = Connect();
         using var tx = BeginWrite(c);
-        body(c, tx, NextStamp(c, tx));
+        var now = NextStamp(c, tx);
+        body(c, tx, now);
+        StampFeedsOfAlbumsStampedAt(c, tx, now);
         tx.Commit();
     }
 
@@ -233,20 +235,19 @@ public abstract partial class SqlContentStore : IContentStore
     {
         var albums = Query("""
             SELECT a.* FROM feed_albums fa JOIN albums a ON a.id = fa.album_id
-            WHERE fa.feed_id = @f ORDER BY fa.position LIMIT @n OFFSET @o
+            WHERE fa.feed_id = @f AND fa.position >= @o ORDER BY fa.position LIMIT @n
             """, ReadAlbum, ("@f", feedId), ("@n", count), ("@o", offset));
-        return (albums, CountOf("SELECT COUNT(*) FROM feed_albums WHERE feed_id = @a", feedId));
+        // Positions run 0..n-1 (SetFeedAlbums writes them so): a page starts at its position and the last one is
+        // the count, both found in the index, where OFFSET and COUNT read every row before or in the feed.
+        return (albums, CountOf("SELECT COALESCE(MAX(position) + 1, 0) FROM feed_albums WHERE feed_id = @a", feedId));
     }
 
     public long FeedContentStamp(string feedId)
     {
         using var c = Connect();
         var v = Scalar(c, null, """
-            SELECT MAX(t) FROM (
-              SELECT last_updated_at AS t FROM feeds WHERE id = @f
-              UNION ALL
-              SELECT a.last_updated_at FROM feed_albums fa JOIN albums a ON a.id = fa.album_id WHERE fa.feed_id = @f
-            ) stamps
+            SELECT CASE WHEN albums_updated_at > last_updated_at THEN albums_updated_at ELSE last_updated_at END
+            FROM feeds WHERE id = @f
             """, ("@f", feedId));
         return v is null or DBNull ? 0 : Convert.ToInt64(v);
     }

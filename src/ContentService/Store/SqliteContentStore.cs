@@ -8,6 +8,19 @@ namespace Ravo360.ContentService.Store;
 /// </summary>
 public sealed partial class SqliteContentStore : SqlContentStore
 {
+    static SqliteContentStore()
+    {
+        // Before the library's first connection: SQLite's memory statistics take one process-wide mutex on
+        // every allocation, which many concurrent readers queue on; and a connection is only ever used by one
+        // thread at a time, so the lock SQLite takes around every call on it (each column of each row) is
+        // pure cost. Refused harmlessly if SQLite is already running in this process.
+        SQLitePCL.Batteries_V2.Init();
+        _ = SQLitePCL.raw.sqlite3_config(SqliteConfigMultiThread);
+        _ = SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
+    }
+
+    private const int SqliteConfigMultiThread = 2, SqliteConfigMemStatus = 9;
+
     private readonly string _connectionString;
 
     private SqliteContentStore(string connectionString) => _connectionString = connectionString;
