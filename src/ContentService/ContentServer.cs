@@ -28,6 +28,8 @@ public static class ContentServer
         builder.WebHost.UseUrls([.. options.Urls]);
         // The host logs a failed start with its stack trace; the caller gets the exception and says it in one line.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        // A line per request is for debugging, not for a server under load; the service's own lines stay.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (certificate is not null)
         {
             // The slim builder leaves HTTPS out; every https URL is served with this one certificate and its chain.

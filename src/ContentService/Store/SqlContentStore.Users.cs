@@ -31,7 +31,8 @@ public abstract partial class SqlContentStore
         using (var c = Connect())
         {
             var hidden = Convert.ToInt32(Scalar(c, null,
-                $"SELECT COUNT(*) FROM albums a JOIN feed_albums fa ON fa.album_id = a.id AND fa.feed_id = @k WHERE {HiddenAlbum}",
+                // From the albums side, so the privacy index leads (a join lets SQLite walk the whole feed instead).
+                $"SELECT COUNT(*) FROM albums a WHERE {HiddenAlbum} AND EXISTS (SELECT 1 FROM feed_albums fa WHERE fa.album_id = a.id AND fa.feed_id = @k)",
                 ("@k", feedId), ("@viewer", viewerId)));
             if (hidden == 0) return count == 0 ? ([], FeedAlbums(feedId, 0, 0).Total) : FeedAlbums(feedId, offset, count);
         }
