@@ -38,7 +38,7 @@ internal static unsafe class RenditionBench
     }
 
     /// <summary>A smooth panorama with detail, so the encoder has real work.</summary>
-    private static byte[] Generated(int w, int h)
+    public static byte[] Generated(int w, int h)
     {
         var px = NativeBuffers.Allocate(w, h);
         try

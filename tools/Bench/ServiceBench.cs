@@ -49,8 +49,7 @@ internal static class ServiceBench
             Console.WriteLine(Invariant($"feed_p99_ratio_100k {large.P99 / small.P99:F2}"));
             Console.WriteLine(Invariant($"digest_cost_ms {small.DigestCostMs:F2}"));
             Console.WriteLine(Invariant($"blob_ratio {large.BlobRatio:F2}"));
-            // ---- import_s ----
-            // The import benchmark's figure, "import_s <seconds>", is printed here, after the service's own.
+            Console.WriteLine(Invariant($"import_s {ImportBench.Seconds(work):F2} ({Environment.ProcessorCount} cores visible)"));
             return 0;
         }
         finally
@@ -237,7 +236,7 @@ internal static class ServiceBench
     private static async Task<double> BlobRatio(Uri origin, IContentStore store, BlobFolder blobs, string staticFolder, string work)
     {
         var jpeg = Path.Combine(work, "big.jpg");
-        WriteJpeg(jpeg, 8192, 4096);
+        File.WriteAllBytes(jpeg, RenditionBench.Generated(8192, 4096));
         (string Hash, long Size) stored;
         await using (var source = File.OpenRead(jpeg)) stored = await blobs.PutAsync(source);
         store.PutFile(new StoredFile("big-photo", stored.Hash, "image/jpeg", stored.Size, 8192, 4096));
@@ -268,32 +267,6 @@ internal static class ServiceBench
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"curl {url}: exit {p.ExitCode}");
         return double.Parse(output, CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>A textured picture (so it compresses like a photograph, not like a flat fill).</summary>
-    private static void WriteJpeg(string path, int width, int height)
-    {
-        var buffer = NativeBuffers.Allocate(width, height);
-        try
-        {
-            var bytes = NativeBuffers.Bytes(buffer);
-            var seed = 12345u;
-            for (var i = 0; i < bytes.Length; i += 4)
-            {
-                seed = seed * 1664525 + 1013904223;
-                var x = i / 4 % width;
-                var y = i / 4 / width;
-                bytes[i] = (byte)((x >> 3) + (seed >> 28));
-                bytes[i + 1] = (byte)((y >> 3) + (seed >> 26 & 15));
-                bytes[i + 2] = (byte)((x + y >> 4) + (seed >> 24 & 31));
-                bytes[i + 3] = 255;
-            }
-            if (!Ravo360PluginBase.WriteAsJpeg(path, buffer, width, height)) throw new IOException($"cannot write {path}");
-        }
-        finally
-        {
-            NativeBuffers.Free(buffer);
-        }
     }
 
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

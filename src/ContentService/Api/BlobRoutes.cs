@@ -24,9 +24,15 @@ public static class BlobRoutes
             // The store's hash is never trusted to be one: the blob store answers null for anything else.
             if (await blobs.OpenReadAsync(file.ContentHash, http.RequestAborted) is not { } blob) return ApiErrors.NotFound("file", fileId);
             http.Response.Headers[HeaderNames.CacheControl] = "public, max-age=31536000, immutable";
-            return Results.Stream(blob.Content, file.MimeType,
-                lastModified: DateTimeOffset.FromUnixTimeMilliseconds(file.LastUpdatedAt),
-                entityTag: new EntityTagHeaderValue($"\"{file.ContentHash}\""),
-                enableRangeProcessing: true);
+            var lastModified = DateTimeOffset.FromUnixTimeMilliseconds(file.LastUpdatedAt);
+            var tag = new EntityTagHeaderValue($"\"{file.ContentHash}\"");
+            if (blob.LocalPath is { } path)
+            {
+                // A file of this machine goes out as the static-file route sends one (the OS copies it); the
+                // blob was opened first all the same, so a missing one answered 404 above.
+                await blob.DisposeAsync();
+                return Results.File(path, file.MimeType, lastModified: lastModified, entityTag: tag, enableRangeProcessing: true);
+            }
+            return Results.Stream(blob.Content, file.MimeType, lastModified: lastModified, entityTag: tag, enableRangeProcessing: true);
         });
 }

@@ -78,8 +78,9 @@ public sealed class BlobFolder(string root) : IBlobStore
         if (!IsHash(hash)) return Task.FromResult<BlobContent?>(null);
         try
         {
-            var file = new FileStream(PathFor(hash), FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16, useAsync: true);
-            return Task.FromResult<BlobContent?>(new BlobContent(file, file.Length));
+            var path = PathFor(hash);
+            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16, useAsync: true);
+            return Task.FromResult<BlobContent?>(new BlobContent(file, file.Length, path));
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

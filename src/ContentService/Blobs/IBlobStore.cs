@@ -22,8 +22,11 @@ public interface IBlobStore
     Task<bool> ExistsAsync(string hash, CancellationToken cancel = default);
 }
 
-/// <summary>An opened blob: its bytes from the start, and how many there are.</summary>
-public sealed record BlobContent(Stream Content, long Length) : IAsyncDisposable
+/// <summary>
+/// An opened blob: its bytes from the start, and how many there are; <see cref="LocalPath"/> when the store
+/// keeps them in a file of this machine, which the blob route then hands to the OS to send.
+/// </summary>
+public sealed record BlobContent(Stream Content, long Length, string? LocalPath = null) : IAsyncDisposable
 {
     public ValueTask DisposeAsync() => Content.DisposeAsync();
 }
