@@ -58,6 +58,7 @@ public static class ContentServer
         builder.Services.AddSingleton(blobs);
         builder.Services.AddSingleton<IBlobStore>(blobs);
         builder.Services.AddSingleton(sp => UserHashes.For(sp.GetRequiredService<IContentStore>()));
+        builder.Services.AddSingleton(new FeedPageCache(options.Clock));
         builder.Services.AddSingleton<ProcessingQueue>();
         builder.Services.AddSingleton<OriginalImport>();
         builder.Services.AddSingleton<AlbumImport>();

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -29,13 +30,13 @@ public static class FeedRoutes
 
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapGet("/feed/{feedId}", (string feedId, HttpContext http, IContentStore store, UserHashes users) =>
-            Page(feedId, lite: false, http, store, users));
-        api.MapGet("/feed/{feedId}/lite", (string feedId, HttpContext http, IContentStore store, UserHashes users) =>
-            Page(feedId, lite: true, http, store, users));
+        api.MapGet("/feed/{feedId}", (string feedId, HttpContext http, IContentStore store, UserHashes users, FeedPageCache pages) =>
+            Page(feedId, lite: false, http, store, users, pages));
+        api.MapGet("/feed/{feedId}/lite", (string feedId, HttpContext http, IContentStore store, UserHashes users, FeedPageCache pages) =>
+            Page(feedId, lite: true, http, store, users, pages));
     }
 
-    private static IResult Page(string feedId, bool lite, HttpContext http, IContentStore store, UserHashes users)
+    private static IResult Page(string feedId, bool lite, HttpContext http, IContentStore store, UserHashes users, FeedPageCache pages)
     {
         if (!ObjectIds.IsValid(feedId)) return ApiErrors.InvalidId("feed");
         var q = http.Request.Query;
@@ -60,13 +61,22 @@ public static class FeedRoutes
             return Results.StatusCode(StatusCodes.Status304NotModified);
         }
 
-        var (albums, total) = Paging.Offset(page, size) is { } offset
-            ? store.VisibleFeedAlbums(feedId, viewer, offset, size)
-            : ([], store.VisibleFeedAlbums(feedId, viewer, 0, 0).Total);
-        var next = Paging.Next(http.Request, page, size, total,
-            category is null ? "" : "&category=" + Uri.EscapeDataString(category));
+        byte[] Make()
+        {
+            var (albums, total) = Paging.Offset(page, size) is { } offset
+                ? store.VisibleFeedAlbums(feedId, viewer, offset, size)
+                : ([], store.VisibleFeedAlbums(feedId, viewer, 0, 0).Total);
+            var next = Paging.Next(http.Request, page, size, total,
+                category is null ? "" : "&category=" + Uri.EscapeDataString(category));
+            var records = new RecordBuilder(store) { MaxPictureWidth = ClientResolution.MaxWidth(category), ViewerId = viewer };
+            return JsonSerializer.SerializeToUtf8Bytes(records.FeedPage(feed, albums, lite, next, cacheTs), RecordJson.Options);
+        }
+
         http.Response.Headers[HeaderNames.CacheControl] = "no-cache";
-        var records = new RecordBuilder(store) { MaxPictureWidth = ClientResolution.MaxWidth(category), ViewerId = viewer };
-        return Results.Json(records.FeedPage(feed, albums, lite, next, cacheTs), RecordJson.Options);
+        // A signed-in user's page is theirs alone (their private albums, their reactions): made for each request.
+        var json = viewer is null
+            ? pages.GetOrMake(new(feedId, lite, page, size, category, $"{http.Request.Scheme}://{http.Request.Host}", cacheTs), Make)
+            : Make();
+        return Results.Bytes(json, "application/json; charset=utf-8");
     }
 }
