@@ -2,7 +2,7 @@
 # Installs what is needed and runs the whole test suite; without a display it starts its own.
 set -euo pipefail
 cd "$(dirname "$0")"
-bash tools/install-deps.sh
+bash tools/install-deps.sh --tests
 
 if [ -z "${DISPLAY:-}" ]; then
   exec xvfb-run -a -s "-screen 0 1920x1080x24" bash "$0" "$@"

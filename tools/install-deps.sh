@@ -1,14 +1,20 @@
 #!/usr/bin/env bash
-# Installs the Debian packages the app and its tests need; does nothing when all are present.
+# Installs the Debian packages the app needs, and with --tests those its tests need too; does nothing
+# when all are present.
 set -euo pipefail
+
+tests=false
+[ "${1:-}" = "--tests" ] && tests=true
 
 packages=(
   libgl1 libglx-mesa0 libgl1-mesa-dri          # GL through Mesa (software rendering without a GPU)
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6   # what the window library opens
   xvfb xauth                                   # running without a display
   libturbojpeg0                                # JPEG decoding and encoding
-  postgresql                                   # the content service's store tests (tools/test-postgres.sh)
 )
+if $tests; then
+  packages+=(postgresql)                       # the content service's store tests (tools/test-postgres.sh)
+fi
 
 missing=()
 for p in "${packages[@]}"; do
@@ -25,7 +31,7 @@ fi
 
 # test-postgres.sh runs initdb and pg_ctl from the newest /usr/lib/postgresql/VERSION/bin; the package's
 # own cluster ("main", port 5432), whether or not it was started, is not used.
-if ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; then
+if $tests && ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; then
   echo "postgresql is installed but no /usr/lib/postgresql/*/bin/initdb was found." >&2
   exit 1
 fi
