@@ -307,7 +307,7 @@ public sealed class LaunchBackgroundLoaderTests
 
         private void OnLine(LogLevel level, string text)
         {
-            if (level == LogLevel.Debug) return;
+            if (level < LogLevel.Warning) return;
             lock (warnings) warnings.Add(text);
         }
 
