@@ -125,7 +125,9 @@ public sealed class EmbeddedService
 
     private static void DisposeQuietly(WebApplication app)
     {
-        try { app.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        // Stopped first: a start that failed at binding has already started the background worker, which
+        // would otherwise go on writing into the data folder after the app has given up on it.
+        try { StopAndDispose(app, TimeSpan.FromSeconds(5)); }
         catch (Exception e) { Log.Warn($"Content service: cleaning up after a failed start: {e.Message}"); }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
