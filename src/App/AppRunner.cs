@@ -61,9 +61,11 @@ public static class AppRunner
 
         HeadsetSetup.ConfigureDevice(settings, options);
         var scene = new Engine.Core.Scene();
-        SceneAssembler.Assemble(scene, settings);
+        // The endpoints first: the service client builds its server list from them when the scene first uses it.
         // The embedded service starts on a worker pool, beside the first frames.
         var service = StartService(settings, scene);
+        Service.ApiCentral.Configure(settings.Get(SettingsSchema.ServiceClientPassword), settings.Get(SettingsSchema.ServiceProxy));
+        SceneAssembler.Assemble(scene, settings);
         var loop = new FrameLoop(window, scene, player) { MeasureGpu = measureGpu };
         onStarting?.Invoke(loop);
         var code = loop.Run();

@@ -34,7 +34,7 @@ public static class HTTPManager
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>The proxy of every request sent from now on; none: direct.</summary>
+    /// <summary>The proxy of every request sent from now on (loopback addresses excepted); none: direct.</summary>
     public static Uri? Proxy
     {
         get => GlobalProxy.Address;
@@ -186,7 +186,8 @@ public static class HTTPManager
 
         public Uri? GetProxy(Uri destination) => _address;
 
-        public bool IsBypassed(Uri host) => _address is null;
+        // Loopback is never proxied: the embedded service is on it, and no proxy could reach it there.
+        public bool IsBypassed(Uri host) => _address is null || host.IsLoopback;
     }
 
     /// <summary>

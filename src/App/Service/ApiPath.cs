@@ -1,0 +1,25 @@
+namespace Ravo360.Service;
+
+/// <summary>
+/// Service values put into addresses. Every id, name or text goes in escaped, so that whatever it holds
+/// ("/", "?", "#", "%", a dot segment) stays one path segment or one query value; ordinary ids (letters,
+/// digits, "-", "_") are unchanged.
+/// </summary>
+public static class ApiPath
+{
+    /// <summary>One path segment. "." and ".." are escaped too, which the address parser would otherwise remove as dot segments.</summary>
+    public static string Segment(string? value)
+    {
+        if (string.IsNullOrEmpty(value)) return "";
+        if (value is "." or "..") return value.Replace(".", "%2E", StringComparison.Ordinal);
+        return Uri.EscapeDataString(value);
+    }
+
+    /// <summary>One query value.</summary>
+    public static string Query(string? value) => string.IsNullOrEmpty(value) ? "" : Uri.EscapeDataString(value);
+
+    /// <summary>The feed page's path under the API base.</summary>
+    public static string FeedData(string feedId, int page, int size, bool isLite, ApiCentral.ClientCategory category, long ts) =>
+        "/feed/" + Segment(feedId) + (isLite ? "/lite" : "") + "?page=" + page + "&size=" + size
+        + "&category=" + Query(category.ToString()) + "&ts=" + ts;
+}
