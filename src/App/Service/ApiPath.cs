@@ -12,7 +12,16 @@ public static class ApiPath
     {
         if (string.IsNullOrEmpty(value)) return "";
         if (value is "." or "..") return value.Replace(".", "%2E", StringComparison.Ordinal);
-        return Uri.EscapeDataString(value);
+        // Only what a segment cannot hold is escaped: the server re-escapes the path it decoded the same way when
+        // it checks the Digest answer's address, so anything escaped beyond that would fail the check.
+        var text = new System.Text.StringBuilder(value.Length);
+        foreach (var b in System.Text.Encoding.UTF8.GetBytes(value))
+        {
+            var c = (char)b;
+            if (b < 0x80 && (char.IsAsciiLetterOrDigit(c) || "-._~!$&'()*+,;=:@".Contains(c))) text.Append(c);
+            else text.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return text.ToString();
     }
 
     /// <summary>One query value.</summary>

@@ -76,7 +76,8 @@ public static class HTTPManager
     /// <summary>Everything that can be wrong with a request (its address, a header) fails here, inside the request's own end.</summary>
     private static HttpRequestMessage BuildMessage(HTTPRequest request)
     {
-        var uri = new Uri(request.Uri, UriKind.Absolute);
+        // Addresses are sent exactly as built: the parser would otherwise unescape "%2E%2E" and drop it as a dot segment.
+        var uri = new Uri(request.Uri, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
         if (uri.Scheme != System.Uri.UriSchemeHttp && uri.Scheme != System.Uri.UriSchemeHttps)
             throw new ArgumentException($"not an http or https address: {request.Uri}");
         var message = new HttpRequestMessage(MethodOf(request.MethodType), uri);
