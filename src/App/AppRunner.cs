@@ -61,11 +61,11 @@ public static class AppRunner
 
         HeadsetSetup.ConfigureDevice(settings, options);
         var scene = new Engine.Core.Scene();
-        // The endpoints first: the service client builds its server list from them when the scene first uses it.
+        SceneAssembler.Assemble(scene, settings);
         // The embedded service starts on a worker pool, beside the first frames.
         var service = StartService(settings, scene);
+        // After the endpoints are published: the client's first use builds its server list from them.
         Service.ApiCentral.Configure(settings.Get(SettingsSchema.ServiceClientPassword), settings.Get(SettingsSchema.ServiceProxy));
-        SceneAssembler.Assemble(scene, settings);
         var loop = new FrameLoop(window, scene, player) { MeasureGpu = measureGpu };
         onStarting?.Invoke(loop);
         var code = loop.Run();

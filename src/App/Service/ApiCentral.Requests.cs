@@ -30,6 +30,7 @@ public static partial class ApiCentral
     public static void Init()
     {
         if (Interlocked.Exchange(ref initialised, 1) != 0) return;
+        Ravo360Plugin.LogDebug("[ApiCentral] servers: " + string.Join(" ", ServerList.Select(s => s.Url)));
         proxySupportSetup();
     }
 
