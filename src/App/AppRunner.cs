@@ -64,6 +64,8 @@ public static class AppRunner
         SceneAssembler.Assemble(scene, settings);
         // The embedded service starts on a worker pool, beside the first frames.
         var service = StartService(settings, scene);
+        // After the endpoints are published: the client's first use builds its server list from them.
+        Service.ApiCentral.Configure(settings.Get(SettingsSchema.ServiceClientPassword), settings.Get(SettingsSchema.ServiceProxy));
         var loop = new FrameLoop(window, scene, player) { MeasureGpu = measureGpu };
         onStarting?.Invoke(loop);
         var code = loop.Run();

@@ -46,6 +46,9 @@ public static class SettingsSchema
     /// <summary>The client password the API asks for; the embedded service is configured with the same.</summary>
     public static readonly Setting<string> ServiceClientPassword = new("service.clientPassword", "r4v0Cl13ntP4ss");
 
+    /// <summary>The HTTP proxy of every service request ("host:port"); empty: the environment's http_proxy, else none.</summary>
+    public static readonly Setting<string> ServiceProxy = new("service.proxy", "");
+
     // The three deployments of remote mode; the defaults are a service run by hand on this machine.
     public static readonly Setting<string> ProductionApiUrl = new("service.production.apiUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.ApiSuffix);
     public static readonly Setting<string> ProductionBlobUrl = new("service.production.blobUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.BlobSuffix);
@@ -71,5 +74,5 @@ public static class SettingsSchema
     public static readonly Setting<bool>[] Bools = [WindowFullScreen, WindowVSync, SideBySide, LensCorrection, Samples, Debug];
     public static readonly Setting<string>[] Strings = [WindowTitle, VrDevice, DeviceModel, StereoDisplay,
         FolderSettings.DataSetting, FolderSettings.CacheSetting, FolderSettings.ExternalCacheSetting, FolderSettings.DcimSetting, FolderSettings.PicturesSetting,
-        ServiceMode, ServiceClientPassword, ProductionApiUrl, ProductionBlobUrl, SecondApiUrl, SecondBlobUrl, TestApiUrl, TestBlobUrl];
+        ServiceMode, ServiceClientPassword, ServiceProxy, ProductionApiUrl, ProductionBlobUrl, SecondApiUrl, SecondBlobUrl, TestApiUrl, TestBlobUrl];
 }

@@ -97,6 +97,7 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         Ravo360Plugin.LogDebug("system: " + (VRSDKManager.IsOculusPlatform ? "oculus" : "other"));
         Explorer = new DataSourceExplorer(DataSourceManager.Instance.EmptySource());
         displayedSourceExplorer = Explorer;
+        Service.ApiCentral.Init();
         slide ??= GetComponent<PhotoSlide>();
         if (slide is not null) slide.OnChangeCallback += OnSlideChange;
     }

@@ -73,6 +73,23 @@ public sealed partial class EmbeddedServiceAppTests
     }
 
     [Fact]
+    public void The_service_client_of_the_running_app_has_the_embedded_service_as_its_three_servers()
+    {
+        // The client builds its list when the viewer is created: the endpoints must be published by then.
+        using var app = new AppProcess();
+        var settings = app.PathIn("debug.json");
+        File.WriteAllText(settings, """{ "debug": true, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false } }""");
+        var script = app.PathIn("script.txt");
+        File.WriteAllLines(script, ["sleep 2", "quit"]);
+        string? root = null;
+        var (code, _, err) = app.Run(["--script", script, "--settings", settings, "--width", "320", "--height", "180"],
+            watch: process => (root, _) = WaitForReady(app, process));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var api = root + "/api_v1";
+        Assert.Contains($"[ApiCentral] servers: {api} {api} {api}", app.LogText());
+    }
+
+    [Fact]
     public void Ctrl_c_still_ends_the_app_once_the_service_runs()
     {
         // A web host of its own would take the interrupt for itself and stop only the service.
