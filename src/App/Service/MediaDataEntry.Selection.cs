@@ -151,5 +151,12 @@ public partial class MediaDataEntry
         eyeCubemapFilesListed = true;
     }
 
-    partial void OnMediaFilesReplaced() => shpereMediaFile = null;
+    // A refresh may bring files the old list lacked (a media published since, strips made later): the strip
+    // lists go with the chosen file, or they would describe the old records for the life of this one.
+    partial void OnMediaFilesReplaced()
+    {
+        shpereMediaFile = null;
+        cubemapFiles = leftEyeCubemapFiles = rightEyeCubemapFiles = null;
+        eyeCubemapFilesListed = false;
+    }
 }
