@@ -25,7 +25,7 @@ public static class MediaFileCandidates
         (VR_JPG, w_16384),
     ];
 
-    /// <summary>The left eye's files; its 10240 entry is the monoscopic strip, as the service's clients have always had it.</summary>
+    /// <summary>The left eye's files, except at 10240: there the monoscopic strip is tried, and partnered with the right JPEG.</summary>
     public static readonly IReadOnlyList<(MediaComponentType Comp, MediaResourceSubType Res)> Stereo =
     [
         (LEFT_EYE_CUBE_VSTRIP, w_8192),
