@@ -93,7 +93,7 @@ public sealed class MediaFileSelectionTests : IDisposable
         // Nothing 6144..8192 wide: the choice stays.
         { "mono 4096", "VR_JPG/w_4096", ["VR_JPG/w_4096"], ["VR_JPG/w_4096"] },
         { "only the upload", "VR_JPG/original", ["VR_JPG/original"], ["VR_JPG/original"] },
-        // The 4096 JPEG chosen is no step: the first step follows it; the 8192 strip is 32768 wide, no step either.
+        // The chosen 4096 strip is no step: stepping goes to the one step there is, the 8192 JPEG, and stays.
         { "4096 strip beside 8192 JPEG", "CUBE_VSTRIP/w_4096", ["VR_JPG/w_8192", "VR_JPG/w_8192"], ["VR_JPG/w_8192"] },
     };
 
