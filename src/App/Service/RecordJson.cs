@@ -48,7 +48,8 @@ public static class RecordJson
         }
     }
 
-    private static bool IsMap(Type type) =>
-        type.IsGenericType && type.GetInterfaces().Append(type).Any(t =>
-            t.IsGenericType && t.GetGenericTypeDefinition() is var d && (d == typeof(IDictionary<,>) || d == typeof(IReadOnlyDictionary<,>)));
+    private static bool IsMap(Type type) => type.GetInterfaces().Append(type).Any(IsDictionaryInterface);
+
+    private static bool IsDictionaryInterface(Type t) =>
+        t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(IDictionary<,>) || t.GetGenericTypeDefinition() == typeof(IReadOnlyDictionary<,>));
 }
