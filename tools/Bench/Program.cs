@@ -11,6 +11,7 @@ using Ravo360;
 //   xmp         detection, split and thumbnail of photographs with pathological XMP, against a plain XML pass
 //   renditions [FILE [N]]  the service's renditions of one 8192x4096 mono panorama (or FILE); prints "renditions_s"
 //   service [CLIENTS]  the content service on loopback: feed page latency under 64 clients (100 and 100,000 albums), Digest's cost, blob route against a static file
+//   records     the record reader on a lite feed page and a 200-media album against a plain JsonDocument parse; prints "records_ratio"
 //   stereo      frame times of a mono photograph and of a stereo one in each stereo display mode; prints "stereo_mono_ratio"
 var name = args.FirstOrDefault() ?? "";
 switch (name)
@@ -33,12 +34,14 @@ switch (name)
         return Ravo360.Bench.RenditionBench.Run(args[1..]);
     case "service":
         return Ravo360.Bench.ServiceBench.Run(args[1..]);
+    case Ravo360.Bench.RecordsBench.Name:
+        return Ravo360.Bench.RecordsBench.Run();
     case "stereo":
         return Ravo360.Bench.StereoDisplayBench.Run();
     case "stereo-case" when args.Length == 3:
         return Ravo360.Bench.StereoDisplayBench.RunCase(args[1], args[2]);
     default:
-        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | bigmem [DIR] | xmp | service [CLIENTS] | stereo");
+        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | bigmem [DIR] | xmp | service [CLIENTS] | records | stereo");
         return 2;
 }
 

@@ -3,7 +3,7 @@ using System.Collections.Frozen;
 namespace Ravo360.Service;
 
 /// <summary>The service's enumerated texts: member names, read case-insensitively, 0 on anything else.</summary>
-public static class ConstantEnumUtil
+public static partial class ConstantEnumUtil
 {
     /// <summary>The member named by <paramref name="value"/> (case and surrounding white space ignored), the number
     /// a text of decimal digits spells, otherwise 0. Never throws: records parse on every read.</summary>

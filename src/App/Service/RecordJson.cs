@@ -6,7 +6,7 @@ namespace Ravo360.Service;
 
 /// <summary>
 /// Reads the service's JSON into records: each key fills the public field of exactly its name (case-sensitive),
-/// unknown keys are skipped, absent keys leave defaults. Properties are client state and never read; map-typed
+/// unknown keys are skipped, absent keys and nulls leave defaults. Properties are client state and never read; map-typed
 /// fields are carried by the service's design but never read either. Invalid JSON throws <see cref="JsonException"/>.
 /// </summary>
 public static class RecordJson
@@ -26,6 +26,12 @@ public static class RecordJson
             IncludeFields = true,
             PropertyNameCaseInsensitive = false,
             TypeInfoResolver = resolver,
+            Converters =
+            {
+                new NullAsDefaultConverter<int>(r => r.GetInt32(), (w, v) => w.WriteNumberValue(v)),
+                new NullAsDefaultConverter<long>(r => r.GetInt64(), (w, v) => w.WriteNumberValue(v)),
+                new NullAsDefaultConverter<bool>(r => r.GetBoolean(), (w, v) => w.WriteBooleanValue(v)),
+            },
         };
         options.MakeReadOnly();
         return options;
@@ -42,7 +48,8 @@ public static class RecordJson
         }
     }
 
-    private static bool IsMap(Type type) =>
-        type.IsGenericType && type.GetInterfaces().Append(type).Any(t =>
-            t.IsGenericType && t.GetGenericTypeDefinition() is var d && (d == typeof(IDictionary<,>) || d == typeof(IReadOnlyDictionary<,>)));
+    private static bool IsMap(Type type) => type.GetInterfaces().Append(type).Any(IsDictionaryInterface);
+
+    private static bool IsDictionaryInterface(Type t) =>
+        t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(IDictionary<,>) || t.GetGenericTypeDefinition() == typeof(IReadOnlyDictionary<,>));
 }
