@@ -40,9 +40,7 @@ public partial class MediaDataEntry
         return left;
     }
 
-    // The stereo layouts: separate eye images, or a pair stacked either way.
-    public bool IsStereo() => GetMediaType() is MediaType.CardboardCameraPano
-        or MediaType.Stereo_TLBR_EquiRectangularPano or MediaType.Stereo_TRBL_EquiRectangularPano;
+    public bool IsStereo() => GetMediaType().isStereo();
 
     /// <summary>The first file of class <paramref name="type"/> shown for this media: the left eye's for stereo, the strip's when <paramref name="cubemap"/>.</summary>
     public MediaFileEntry? MediaFileWithResolution(MediaResourceSubType type, bool cubemap)
