@@ -76,6 +76,9 @@ public sealed class StartupErrorTests : IDisposable
         await using var app = ContentServer.Create(new ContentServiceOptions(_folder, [$"http://127.0.0.1:{port}"]));
         var e = await Assert.ThrowsAsync<StartupException>(() => ContentServer.StartAsync(app));
         StartupLines.AssertOneClearLine(e.Message, $"127.0.0.1:{port}", "in use", "--urls");
+        // The background work (here the demo seeding of an empty store) never began: nothing is written after a failed start.
+        await Task.Delay(500);
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(_folder, "blobs"), "*", SearchOption.AllDirectories));
     }
 
     [Fact]

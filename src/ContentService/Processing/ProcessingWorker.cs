@@ -7,15 +7,22 @@ namespace Ravo360.ContentService.Processing;
 /// The service's background worker: runs the queue off the request threads, from just after start. Its
 /// faults are logged and retried, never left to stop the service.
 /// </summary>
-public sealed class ProcessingWorker(ProcessingQueue queue, IEnumerable<IStartupWork> startupWork, ILogger<ProcessingWorker> logger)
-    : BackgroundService
+public sealed class ProcessingWorker(ProcessingQueue queue, IEnumerable<IStartupWork> startupWork, IHostApplicationLifetime lifetime,
+    ILogger<ProcessingWorker> logger) : BackgroundService
 {
     private static readonly TimeSpan IdleWait = TimeSpan.FromSeconds(30);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        // Off the host's start: nothing here runs before the server listens.
-        await Task.Yield();
+        // Nothing here runs before the server listens: a start that fails (an address in use) leaves no work
+        // writing into the data folder behind it.
+        var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using (lifetime.ApplicationStarted.Register(() => listening.TrySetResult()))
+        using (stoppingToken.Register(() => listening.TrySetCanceled(stoppingToken)))
+        {
+            try { await listening.Task; }
+            catch (OperationCanceledException) { return; }
+        }
         try
         {
             foreach (var work in startupWork)

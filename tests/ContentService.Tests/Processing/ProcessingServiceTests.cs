@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Hosting;
 using System.Net;
 using System.Numerics;
 using System.Text.Json;
@@ -141,6 +142,15 @@ public sealed class ProcessingServiceTests : IDisposable
         public Task RunAsync(CancellationToken cancel) => throw new InvalidOperationException("seeding broke");
     }
 
+    /// <summary>A host whose server listens already: a token that has fired runs what registers on it at once.</summary>
+    private sealed class ListeningAlready : IHostApplicationLifetime
+    {
+        public CancellationToken ApplicationStarted => new(canceled: true);
+        public CancellationToken ApplicationStopping => CancellationToken.None;
+        public CancellationToken ApplicationStopped => CancellationToken.None;
+        public void StopApplication() { }
+    }
+
     [Fact]
     public async Task A_failing_start_up_work_is_logged_and_the_queue_still_runs()
     {
@@ -150,7 +160,7 @@ public sealed class ProcessingServiceTests : IDisposable
         var blobs = new BlobFolder(Options.BlobFolder);
         var queue = new ProcessingQueue(store, blobs, NullLogger<ProcessingQueue>.Instance);
         var mediaId = (await new OriginalImport(store, blobs, null).AddAsync(DirectionPanorama.Jpeg(2048, 1024), new OriginalUpload("album", 0))).MediaId;
-        using var worker = new ProcessingWorker(queue, [new FailingStartup()], NullLogger<ProcessingWorker>.Instance);
+        using var worker = new ProcessingWorker(queue, [new FailingStartup()], new ListeningAlready(), NullLogger<ProcessingWorker>.Instance);
         await worker.StartAsync(CancellationToken.None);
         try
         {
