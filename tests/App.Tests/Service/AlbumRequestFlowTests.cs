@@ -17,9 +17,7 @@ public sealed class AlbumRequestFlowTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await LoopbackContentServer.StartAsync();
-        ApiCentral.Configure(LoopbackContentServer.Password, "");
-        ApiCentral.ChangeServer(new ApiServer(_server.ApiBase, _server.BlobBase, false));
-        ApiCentral.ServiceUser = null;
+        _server.PointClientHere();
         _scene = new Engine.Core.Scene();
         Engine.Core.Scene.Active = _scene;
         _scene.CreateObject("executor").AddComponent<AsyncTaskExecutor>();

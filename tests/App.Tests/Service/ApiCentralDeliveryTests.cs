@@ -22,9 +22,7 @@ public sealed class ApiCentralDeliveryTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await LoopbackContentServer.StartAsync();
-        ApiCentral.Configure(LoopbackContentServer.Password, "");
-        ApiCentral.ChangeServer(new ApiServer(_server.ApiBase, _server.BlobBase, false));
-        ApiCentral.ServiceUser = null;
+        _server.PointClientHere();
         _scene = new Engine.Core.Scene();
         Engine.Core.Scene.Active = _scene;
         _scene.Clock.FixedStep = 1f / 60f;

@@ -31,9 +31,7 @@ public sealed class ApiCentralTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await LoopbackContentServer.StartAsync();
-        ApiCentral.Configure(ClientPassword, "");
-        ApiCentral.ChangeServer(new ApiServer(_server.ApiBase, _server.BlobBase, false));
-        ApiCentral.ServiceUser = null;
+        _server.PointClientHere();
         _debugWas = Log.DebugEnabled;
         Log.DebugEnabled = true;
         Log.LineWritten += Capture;

@@ -6,6 +6,7 @@ using Microsoft.Data.Sqlite;
 using Ravo360.ContentService;
 using Ravo360.ContentService.Auth;
 using Ravo360.ContentService.Store;
+using Ravo360.Service;
 
 namespace Ravo360.App.Tests.Service;
 
@@ -53,6 +54,14 @@ public sealed class LoopbackContentServer : IAsyncDisposable
         await ContentServer.StartAsync(server._app);
         server.Root = ContentServer.BoundAddresses(server._app).First().TrimEnd('/');
         return server;
+    }
+
+    /// <summary>Makes this server the service client's: its password, its bases, nobody signed in.</summary>
+    public void PointClientHere()
+    {
+        ApiCentral.Configure(Password, "");
+        ApiCentral.ChangeServer(new ApiServer(ApiBase, BlobBase, false));
+        ApiCentral.ServiceUser = null;
     }
 
     /// <summary>Every request so far, the challenged first tries included.</summary>
