@@ -66,6 +66,7 @@ public static class AppRunner
         var service = StartService(settings, scene);
         // After the endpoints are published: the client's first use builds its server list from them.
         Service.ApiCentral.Configure(settings.Get(SettingsSchema.ServiceClientPassword), settings.Get(SettingsSchema.ServiceProxy));
+        Service.DownloadCache.CapBytes = settings.Get(SettingsSchema.DownloadCacheMegabytes) * 1024L * 1024;
         var loop = new FrameLoop(window, scene, player) { MeasureGpu = measureGpu };
         onStarting?.Invoke(loop);
         var code = loop.Run();

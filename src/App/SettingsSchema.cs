@@ -49,6 +49,9 @@ public static class SettingsSchema
     /// <summary>The HTTP proxy of every service request ("host:port"); empty: the environment's http_proxy, else none.</summary>
     public static readonly Setting<string> ServiceProxy = new("service.proxy", "");
 
+    /// <summary>Megabytes (MiB) the download cache may hold before its oldest files go; 0: no cap.</summary>
+    public static readonly Setting<int> DownloadCacheMegabytes = new("service.downloadCacheMegabytes", 2048, 0, 1 << 20);
+
     // The three deployments of remote mode; the defaults are a service run by hand on this machine.
     public static readonly Setting<string> ProductionApiUrl = new("service.production.apiUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.ApiSuffix);
     public static readonly Setting<string> ProductionBlobUrl = new("service.production.blobUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.BlobSuffix);
