@@ -50,8 +50,10 @@ public static class DownloadCache
             if (IsHeld(file.FullName) || IsHeld(FullFileOf(folder, file.FullName))) continue;
             try
             {
+                // Read before the delete: a deleted FileInfo no longer knows its length.
+                var length = file.Length;
                 file.Delete();
-                total -= file.Length;
+                total -= length;
                 Ravo360Plugin.LogDebug("download cache over its cap, evicted " + file.FullName);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

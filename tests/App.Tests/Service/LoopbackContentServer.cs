@@ -3,8 +3,10 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Ravo360.ContentService;
 using Ravo360.ContentService.Auth;
+using Ravo360.ContentService.Blobs;
 using Ravo360.ContentService.Store;
 using Ravo360.Service;
 
@@ -30,6 +32,9 @@ public sealed class LoopbackContentServer : IAsyncDisposable
     public string BlobBase => Root + "/blob/object";
     public IContentStore Store { get; }
     public UserHashes Hashes { get; }
+
+    /// <summary>The service's own blob store: bytes put here are what its blob route serves.</summary>
+    public IBlobStore Blobs => _app.Services.GetRequiredService<IBlobStore>();
 
     private LoopbackContentServer()
     {

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using Ravo360.App.Tests.Tasks;
+using Ravo360.ContentService.Store;
+using Ravo360.Plugin;
+using Ravo360.Service;
+using Ravo360.Tasks;
+using Xunit;
+
+namespace Ravo360.App.Tests.Service;
+
+/// <summary>Downloads into the cache from a real service: whole files, their cover copies, stereo pairs.</summary>
+[Collection(TaskStaticsCollection.Name)]
+public sealed class MediaDownloadTests : IAsyncLifetime
+{
+    private const string Photo = "/work/shared/testdata/not_panorama/libjpeg-turbo_testorig.jpg";
+
+    private LoopbackContentServer _server = null!;
+    private Engine.Core.Scene _scene = null!;
+    private readonly string _run = Guid.NewGuid().ToString("N")[..8];
+
+    public async Task InitializeAsync()
+    {
+        _server = await LoopbackContentServer.StartAsync();
+        _server.PointClientHere();
+        _scene = new Engine.Core.Scene();
+        Engine.Core.Scene.Active = _scene;
+        _scene.CreateObject("executor").AddComponent<AsyncTaskExecutor>();
+        _scene.Step();
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private void StepUntil(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "never answered");
+            _scene.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A stored file whose bytes sit in the service's blob store; the entry as the client would read it.</summary>
+    private async Task<FileDataEntry> PutFile(string name, byte[] bytes, int width = 227, int height = 149)
+    {
+        var id = "fil-" + _run + "-" + name;
+        await using var content = new MemoryStream(bytes);
+        var (hash, size) = await _server.Blobs.PutAsync(content);
+        _server.Store.PutFile(new StoredFile(id, hash, "image/jpeg", size, width, height));
+        return new FileDataEntry { id = id, mimeType = "image/jpeg", fileSize = size, imageWidth = width, imageHeight = height };
+    }
+
+    private int BlobRequests(string fileId) => _server.Seen.Count(r => r.RawTarget.Contains("/blob/object/" + fileId, StringComparison.Ordinal));
+
+    [Fact]
+    public async Task A_download_lands_whole_at_its_cache_path_with_its_cover_copy_and_one_request_serves_both_callers()
+    {
+        var bytes = File.ReadAllBytes(Photo);
+        var file = await PutFile("photo", bytes);
+        var calls = new List<(string Who, string? Error)>();
+        long lastTotal = 0, lastReceived = 0;
+        file.OnDownloadProgress = (_, received, total) => (lastReceived, lastTotal) = (received, total);
+
+        file.Download("med-x", "alb-x", (_, e) => calls.Add(("first", e)));
+        file.Download("med-x", "alb-x", (_, e) => calls.Add(("second", e)));
+        Assert.True(file.isDownloading);
+        StepUntil(() => calls.Count == 2);
+
+        Assert.Equal([("first", (string?)null), ("second", null)], calls);
+        Assert.False(file.isDownloading);
+        Assert.Equal(Path.Combine(Ravo360PluginBase.DownloadCachePath, file.id + ".jpg"), file.CachedFilePath);
+        Assert.True(file.isDownloaded());
+        Assert.Equal(bytes, File.ReadAllBytes(file.CachedFilePath));
+        Assert.Equal(Path.Combine(Ravo360PluginBase.DownloadCachePath, "thumb240x160", file.id + ".jpg"), file.NormalizedFilePath(new ImageSize(240, 160)));
+        var cover = Ravo360PluginBase.ImageLoadAndScaleToSize(file.NormalizedFilePath(new ImageSize(240, 160)), 240, 160);
+        Assert.NotEqual(0, cover);
+        Ravo360PluginBase.FreeData(cover);
+        Assert.Equal((bytes.LongLength, bytes.LongLength), (lastReceived, lastTotal));
+        Assert.Equal(1, BlobRequests(file.id!));
+        Assert.DoesNotContain(_server.Seen, r => r.RawTarget.Contains("/blob/object/", StringComparison.Ordinal) && r.Has("Authorization"));
+    }
+
+    [Fact]
+    public async Task A_missing_file_calls_back_with_the_status_and_writes_nothing()
+    {
+        var file = new FileDataEntry { id = "fil-" + _run + "-absent", mimeType = "image/jpeg", imageWidth = 10 };
+        string? error = "";
+        file.Download(null, null, (_, e) => error = e);
+        StepUntil(() => error != "");
+        Assert.StartsWith("404:", error);
+        Assert.False(file.isDownloading);
+        Assert.False(file.isDownloaded());
+    }
+
+    private static MediaFileEntry Eye(FileDataEntry file, string compType, MediaFileEntry? partner = null) =>
+        new() { id = "mf-" + file.id, file = file, compType = compType, mediaId = "med-pair", linkedMediaFile = partner };
+
+    [Fact]
+    public async Task A_stereo_pair_arrives_together_and_calls_back_once()
+    {
+        var bytes = File.ReadAllBytes(Photo);
+        var left = Eye(await PutFile("left", bytes), "LEFT_EYE", Eye(await PutFile("right", bytes), "RIGHT_EYE"));
+        var calls = new List<string?>();
+        left.Download("alb-pair", (_, e) => calls.Add(e));
+        left.Download("alb-pair", (_, e) => calls.Add("again:" + e));
+        Assert.True(left.isDownloading);
+        StepUntil(() => calls.Count >= 1 && !left.isDownloading);
+        _scene.Step();
+
+        Assert.Equal([null, "again:"], calls);
+        Assert.True(left.isDownloaded());
+        Assert.Equal(2, left.finishedCount);
+    }
+
+    [Fact]
+    public async Task A_pair_whose_second_file_fails_reports_the_failure_and_is_not_downloaded()
+    {
+        var right = Eye(new FileDataEntry { id = "fil-" + _run + "-gone", mimeType = "image/jpeg", imageWidth = 10 }, "RIGHT_EYE");
+        var left = Eye(await PutFile("left-only", File.ReadAllBytes(Photo)), "LEFT_EYE", right);
+        var calls = new List<string?>();
+        left.Download("alb-pair", (_, e) => calls.Add(e));
+        StepUntil(() => calls.Count == 1 && !left.isDownloading);
+
+        Assert.StartsWith("404:", calls[0]);
+        Assert.True(left.file!.isDownloaded());
+        Assert.False(left.isDownloaded());
+    }
+
+    [Fact]
+    public void A_transfer_dropped_half_way_is_a_failure_and_leaves_no_file()
+    {
+        using var blobs = new TruncatingBlobServer(File.ReadAllBytes(Photo));
+        ApiCentral.ChangeServer(new ApiServer(_server.ApiBase, blobs.BlobBase, false));
+        var file = new FileDataEntry { id = "fil-" + _run + "-cut", mimeType = "image/jpeg", imageWidth = 227 };
+        string? error = "";
+        file.Download(null, null, (_, e) => error = e);
+        StepUntil(() => error != "");
+
+        Assert.NotNull(error);
+        Assert.False(file.isDownloaded());
+        Assert.Empty(Directory.GetFiles(Ravo360PluginBase.DownloadCachePath, file.id + "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task The_panorama_item_of_a_downloaded_stereo_cube_strip_loads_both_eye_files_left_first()
+    {
+        var bytes = File.ReadAllBytes(Photo);
+        var right = Eye(await PutFile("cube-right", bytes), "RIGHT_EYE_CUBE_VSTRIP");
+        var left = Eye(await PutFile("cube-left", bytes), "LEFT_EYE_CUBE_VSTRIP", right);
+        var media = new MediaDataEntry { id = "med-pair", mediaType = nameof(MediaType.CardboardCameraPano) };
+        var done = false;
+        left.Download(null, (_, _) => done = true);
+        StepUntil(() => done);
+
+        var item = left.panoImage(media);
+        Assert.Same(item, left.panoImage(media));
+        Assert.True(item.isCubemap);
+        Assert.Equal([left.file!.CachedFilePath, right.file!.CachedFilePath], item.EyeUrls);
+        Assert.Equal(Ravo360PluginBase.PanoMediaType.CardboardCameraPano, item.PanoType);
+        Assert.All(item.EyeUrls, p => Assert.True(File.Exists(p)));
+    }
+}
