@@ -127,6 +127,22 @@ public sealed class MediaDownloadTests : IAsyncLifetime
         Assert.False(left.isDownloaded());
     }
 
+    // Whichever eye ends last, a pair with one failed file reports the failure.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pair_reports_a_failure_whatever_the_order_its_files_end_in(bool failedFirst)
+    {
+        var left = Eye(new FileDataEntry { id = "fil-l" }, "LEFT_EYE", Eye(new FileDataEntry { id = "fil-r" }, "RIGHT_EYE"));
+        var calls = new List<string?>();
+        left.DownloadFinishedCallback += (_, e) => calls.Add(e);
+        (string? First, string? Last) ends = failedFirst ? ("404:Not Found", null) : (null, "404:Not Found");
+        left.FileDataDownloaded(left.linkedMediaFile!.file!, ends.First);
+        Assert.Empty(calls);
+        left.FileDataDownloaded(left.file!, ends.Last);
+        Assert.Equal(["404:Not Found"], calls);
+    }
+
     [Fact]
     public void A_transfer_dropped_half_way_is_a_failure_and_leaves_no_file()
     {
@@ -159,5 +175,35 @@ public sealed class MediaDownloadTests : IAsyncLifetime
         Assert.Equal([left.file!.CachedFilePath, right.file!.CachedFilePath], item.EyeUrls);
         Assert.Equal(Ravo360PluginBase.PanoMediaType.CardboardCameraPano, item.PanoType);
         Assert.All(item.EyeUrls, p => Assert.True(File.Exists(p)));
+    }
+
+    [Fact]
+    public async Task A_download_over_the_cap_evicts_older_files_and_keeps_itself_and_a_held_file()
+    {
+        var bytes = File.ReadAllBytes(Photo);
+        var old = Path.Combine(Ravo360PluginBase.DownloadCachePath, "fil-" + _run + "-old.jpg");
+        var shown = Path.Combine(Ravo360PluginBase.DownloadCachePath, "fil-" + _run + "-shown.jpg");
+        foreach (var p in new[] { old, shown })
+        {
+            File.WriteAllBytes(p, bytes);
+            File.SetLastWriteTimeUtc(p, DateTime.UtcNow.AddHours(-1));
+        }
+        var file = await PutFile("fresh", bytes);
+        var cap = DownloadCache.CapBytes;
+        try
+        {
+            DownloadCache.CapBytes = 3L * bytes.Length;
+            using var lease = DownloadCache.Hold(shown);
+            var done = false;
+            file.Download(null, null, (_, _) => done = true);
+            StepUntil(() => done);
+        }
+        finally
+        {
+            DownloadCache.CapBytes = cap;
+        }
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(shown));
+        Assert.True(file.isDownloaded());
     }
 }
