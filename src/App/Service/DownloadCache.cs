@@ -12,6 +12,8 @@ public static class DownloadCache
 {
     public const long DefaultCapBytes = 2048L * 1024 * 1024;
 
+    private const string TemporarySuffix = ".tmp";
+
     private static long capBytes = DefaultCapBytes;
     private static readonly ConcurrentDictionary<string, int> held = new(StringComparer.Ordinal);
 
@@ -47,6 +49,8 @@ public static class DownloadCache
         foreach (var file in files.OrderBy(f => f.LastWriteTimeUtc))
         {
             if (total <= cap) break;
+            // A temporary is a write in progress (an abandoned one is swept at start).
+            if (file.Name.EndsWith(TemporarySuffix, StringComparison.Ordinal)) continue;
             if (IsHeld(file.FullName) || IsHeld(FullFileOf(folder, file.FullName))) continue;
             try
             {

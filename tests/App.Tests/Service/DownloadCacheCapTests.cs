@@ -51,6 +51,16 @@ public sealed class DownloadCacheCapTests : IDisposable
     }
 
     [Fact]
+    public void A_temporary_being_written_is_never_evicted()
+    {
+        Put("fil-a.jpg.0123abcd.tmp", 60);
+        Put("old.jpg", 30);
+        Put("new.jpg", 10);
+        DownloadCache.Trim(_folder, 250);
+        Assert.Equal(["fil-a.jpg.0123abcd.tmp", "new.jpg"], Left());
+    }
+
+    [Fact]
     public void No_cap_keeps_everything()
     {
         Put("a.jpg", 10);
