@@ -144,6 +144,27 @@ public sealed class MediaDownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_save_that_fails_still_calls_back_without_an_error_and_the_file_is_not_downloaded()
+    {
+        var file = await PutFile("unsaveable", File.ReadAllBytes(Photo));
+        // A folder where the file should go: the rename onto it fails.
+        Directory.CreateDirectory(Path.Combine(file.CachedFilePath, "blocker"));
+        try
+        {
+            string? error = "";
+            file.Download(null, null, (_, e) => error = e);
+            StepUntil(() => error != "");
+            Assert.Null(error);
+            Assert.False(file.isDownloading);
+            Assert.False(file.isDownloaded());
+        }
+        finally
+        {
+            Directory.Delete(file.CachedFilePath, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_transfer_dropped_half_way_is_a_failure_and_leaves_no_file()
     {
         using var blobs = new TruncatingBlobServer(File.ReadAllBytes(Photo));
