@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using Ravo360.Accounts;
+using Ravo360.App.Tests.Tasks;
+using Ravo360.ContentService.Store;
+using Ravo360.Engine.Core;
+using Ravo360.Service;
+using Ravo360.Service.Http;
+using Ravo360.Tasks;
+using Xunit;
+
+namespace Ravo360.App.Tests.Service;
+
+/// <summary>The service operations against a real service: what reaches it, and how each kind of answer comes back.</summary>
+[Collection(TaskStaticsCollection.Name)]
+public sealed class ServiceOperationsTests : IAsyncLifetime
+{
+    private const string User = "usr-1";
+    private LoopbackContentServer _server = null!;
+    private Engine.Core.Scene _scene = null!;
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private readonly List<string> _log = [];
+    private bool _debugWas;
+
+    public async Task InitializeAsync()
+    {
+        _server = await LoopbackContentServer.StartAsync();
+        _server.PointClientHere();
+        _scene = new Engine.Core.Scene();
+        Engine.Core.Scene.Active = _scene;
+        _scene.CreateObject("executor").AddComponent<AsyncTaskExecutor>();
+        _scene.Step();
+        _debugWas = Log.DebugEnabled;
+        Log.DebugEnabled = true;
+        Log.LineWritten += Capture;
+
+        var s = _server.Store;
+        s.PutAccount(new StoredAccount(User, "Mara"));
+        s.PutAlbum(new StoredAlbum("alb", "Harbour", Privacy: "Public", CreatedById: User));
+        s.PutMedia(new StoredMedia("med-a", "alb", 0, "Pier"));
+        s.PutFeed(new StoredFeed("feed-1", "Ports"));
+        s.SetFeedAlbums("feed-1", ["alb"]);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Log.LineWritten -= Capture;
+        Log.DebugEnabled = _debugWas;
+        ApiCentral.ServiceUser = null;
+        await _server.DisposeAsync();
+    }
+
+    private void Capture(LogLevel level, string text)
+    {
+        lock (_log) _log.Add(text);
+    }
+
+    private string[] LogLines()
+    {
+        lock (_log) return [.. _log];
+    }
+
+    private void SignIn() => ApiCentral.ServiceUser = new ServiceUserAuth(User, _server.Hashes.HashFor(User));
+
+    /// <summary>What a callback saw: the response, the result and whether it ran on the main thread.</summary>
+    private sealed record Answer<T>(HTTPResponse? Response, T? Result, bool OnMainThread);
+
+    /// <summary>Sends through <paramref name="send"/> and steps the scene, as the main thread would, until the callback ran once.</summary>
+    private Answer<T> Await<T>(Action<Action<HTTPResponse?, T?>> send)
+    {
+        Answer<T>? answer = null;
+        var calls = 0;
+        send((resp, result) =>
+        {
+            Interlocked.Increment(ref calls);
+            Volatile.Write(ref answer, new Answer<T>(resp, result, Environment.CurrentManagedThreadId == _mainThread));
+        });
+        var watch = Stopwatch.StartNew();
+        while (Volatile.Read(ref answer) is null)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "never answered");
+            _scene.Step();
+            Thread.Sleep(1);
+        }
+        for (var i = 0; i < 3; i++) _scene.Step();
+        Assert.Equal(1, Volatile.Read(ref calls));
+        return answer!;
+    }
+
+    private static readonly Dictionary<string, string> Meta = new() { ["oculus_id"] = "mara", ["user_proof"] = "proof-1" };
+
+    private static readonly Dictionary<string, Action<Action<HTTPResponse?, object?>>> Operations = new()
+    {
+        ["feed lite"] = done => ApiCentral.SendGetFeedDataApiRequest("feed-1", 0, 24, true, 0, (_, r, d) => done(r, d)),
+        ["feed full"] = done => ApiCentral.SendGetFeedDataApiRequest("feed-1", 1, 5, false, 42, (_, r, d) => done(r, d)),
+        ["created albums"] = done => ApiCentral.SendCreatedAlbumApiRequest(User, 0, 24, (_, r, d) => done(r, d)),
+        ["favourite albums"] = done => ApiCentral.SendFavedAlbumApiRequest(User, 2, 10, (_, r, d) => done(r, d)),
+        ["media"] = done => ApiCentral.SendGetMediaRequest("med-a", (_, r, d) => done(r, d)),
+        ["feed list"] = done => ApiCentral.SendFeedListConfRequest(ApiCentral.ClientCategory.Android_Daydream, (_, r, d) => done(r, d)),
+        ["account"] = done => ApiCentral.SendGetAccountDataRequest(User, (_, r, d) => done(r, d)),
+        ["account escaped"] = done => ApiCentral.SendGetAccountDataRequest("a/b c?#%", (_, r, d) => done(r, d)),
+        ["oculus binding"] = done => ApiCentral.SendOculusUserBindRequest("1234567890123", Meta, (_, r, d) => done(r, d)),
+        ["google registration"] = done => ApiCentral.SendGoogleRegisterRequest("g-1", Meta, (_, r, d) => done(r, d)),
+        ["oculus registration"] = done => ApiCentral.SendOculusRegisterRequest("987", Meta, (_, r, d) => done(r, d)),
+        ["view counter up"] = done => ApiCentral.SendCounterIncRequest("MVC", "med-a", (_, r, ok) => done(r, ok)),
+        ["view counter down"] = done => ApiCentral.SendCounterDecRequest("AVC", "alb", (_, r, ok) => done(r, ok)),
+        ["reaction"] = done => ApiCentral.SendAlbumFavRequest("alb", "\u2764", (_, r, d) => done(r, d)),
+    };
+
+    [Theory]
+    [InlineData("feed lite", "GET", "/api_v1/feed/feed-1/lite?page=0&size=24&category={0}&ts=0")]
+    [InlineData("feed full", "GET", "/api_v1/feed/feed-1?page=1&size=5&category={0}&ts=42")]
+    [InlineData("created albums", "GET", "/api_v1/album/owner/usr-1?page=0&size=24")]
+    [InlineData("favourite albums", "GET", "/api_v1/album/fav/usr-1?page=2&size=10")]
+    [InlineData("media", "GET", "/api_v1/media/med-a")]
+    [InlineData("feed list", "GET", "/api_v1/conf/unity/Android_Daydream")]
+    [InlineData("account", "GET", "/api_v1/user/usr-1")]
+    [InlineData("account escaped", "GET", "/api_v1/user/a%2Fb%20c%3F%23%25")]
+    [InlineData("oculus binding", "POST", "/api_v1/bind/oculus/1234567890123")]
+    [InlineData("google registration", "POST", "/api_v1/register/google/g-1")]
+    [InlineData("oculus registration", "POST", "/api_v1/register/oculus/987")]
+    [InlineData("view counter up", "GET", "/api_v1/counter/MVC/inc/med-a")]
+    [InlineData("view counter down", "GET", "/api_v1/counter/AVC/dec/alb")]
+    [InlineData("reaction", "POST", "/api_v1/album/alb/fav")]
+    public void Each_operation_reaches_the_service_at_its_path(string operation, string method, string target)
+    {
+        SignIn();
+        Await<object>(done => Operations[operation](done));
+        // The category is the platform's current one, which platform tests elsewhere switch while this runs.
+        var expected = target.Contains("{0}", StringComparison.Ordinal)
+            ? Enum.GetNames<ApiCentral.ClientCategory>().Select(c => string.Format(System.Globalization.CultureInfo.InvariantCulture, target, c))
+            : [target];
+        var seen = _server.Seen.Where(r => r.Method == method).Select(r => r.RawTarget).ToArray();
+        Assert.Contains(seen, expected.Contains);
+        Assert.All(_server.Authorized, r => Assert.Equal(User, r.Headers[ApiCentral.UserIdHeader]));
+    }
+
+    [Fact]
+    public void A_feed_page_is_decoded_off_the_main_thread_and_delivered_on_it()
+    {
+        var answer = Await<FeedDataEntry>(done => ApiCentral.SendGetFeedDataApiRequest("feed-1", 0, 24, true, 0, (_, r, d) => done(r, d)));
+        Assert.True(answer.OnMainThread);
+        Assert.Equal(["alb"], answer.Result!.albums!.Select(a => a.id));
+        Assert.Contains("deserialize response json data.", LogLines());
+    }
+
+    [Theory]
+    [InlineData("feed", "no response got.")]
+    [InlineData("media", "Server Reject: [404]Not Found")]
+    [InlineData("account", "Server Reject: [404]Not Found")]
+    [InlineData("reaction", "Server Reject: [401]Unauthorized")]
+    public void An_unsuccessful_answer_is_delivered_as_none_on_the_main_thread_after_its_log_line(string operation, string logged)
+    {
+        // Nobody signed in: a reaction is refused; the others name objects the service does not have.
+        var answer = Await<object>(done => _ = operation switch
+        {
+            "feed" => ApiCentral.SendGetFeedDataApiRequest("no-such-feed", 0, 24, true, 0, (_, r, d) => done(r, d)),
+            "media" => ApiCentral.SendGetMediaRequest("no-such-media", (_, r, d) => done(r, d)),
+            "account" => ApiCentral.SendGetAccountDataRequest("no-such-user", (_, r, d) => done(r, d)),
+            _ => ApiCentral.SendAlbumFavRequest("alb", "\u2764", (_, r, d) => done(r, d))!,
+        });
+        Assert.Null(answer.Result);
+        Assert.False(answer.Response!.IsSuccess);
+        Assert.True(answer.OnMainThread);
+        Assert.Contains(LogLines(), l => l.StartsWith(logged, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Created_albums_of_an_unknown_user_are_still_read_from_the_error_body_and_the_status_tells_the_caller()
+    {
+        var answer = Await<PagedAlbumData>(done => ApiCentral.SendCreatedAlbumApiRequest("no-such-user", 0, 24, (_, r, d) => done(r, d)));
+        Assert.Equal(404, answer.Response!.StatusCode);
+        Assert.NotNull(answer.Result);
+        Assert.True(answer.OnMainThread);
+    }
+
+    [Theory]
+    [InlineData("med-a", true)]
+    [InlineData("no-such-media", false)]
+    public void A_counter_step_answers_whether_the_service_took_it(string mediaId, bool taken)
+    {
+        var answer = Await<bool>(done => ApiCentral.SendCounterIncRequest("MVC", mediaId, (_, r, ok) => done(r, ok)));
+        Assert.Equal(taken, answer.Result);
+        Assert.True(answer.OnMainThread);
+    }
+
+    [Fact]
+    public void The_feed_list_configuration_is_handed_over_as_its_raw_text_on_the_http_thread()
+    {
+        const string stored = "{ \"systemFeeds\" : [ {\"id\":\"feed-1\"} ] }";
+        _server.Store.SetFeedListConf("Oculus_Rift", stored);
+        var answer = Await<string>(done => ApiCentral.SendFeedListConfRequest(ApiCentral.ClientCategory.Oculus_Rift, (_, r, json) => done(r, json)));
+        Assert.Equal(stored, answer.Result);
+        Assert.False(answer.OnMainThread);
+    }
+
+    [Theory]
+    [InlineData("oculus binding")]
+    [InlineData("google registration")]
+    [InlineData("oculus registration")]
+    public void Registration_and_binding_not_offered_by_the_service_are_delivered_as_none_on_the_main_thread(string operation)
+    {
+        var answer = Await<object>(done => Operations[operation](done));
+        Assert.Equal(501, answer.Response!.StatusCode);
+        Assert.Null(answer.Result);
+        Assert.True(answer.OnMainThread);
+        Assert.DoesNotContain(LogLines(), l => l.Contains("proof-1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_reaction_of_the_signed_in_user_comes_back_as_their_favourite_and_one_without_an_album_is_never_sent()
+    {
+        SignIn();
+        var answer = Await<FavDataEntry>(done => ApiCentral.SendAlbumFavRequest("alb", "\u2764", (_, r, d) => done(r, d)));
+        Assert.Equal((User, "alb", "\u2764"), (answer.Result!.favedAccId, answer.Result.targetAlbumId, answer.Result.emojiChars));
+
+        var before = _server.Seen.Count;
+        Assert.Null(ApiCentral.SendAlbumFavRequest("", "\u2764", (_, _, _) => Assert.Fail("called back")));
+        Assert.Null(ApiCentral.SendAlbumFavRequest(null, "\u2764", (_, _, _) => Assert.Fail("called back")));
+        _scene.Step();
+        Assert.Equal(before, _server.Seen.Count);
+    }
+
+    [Theory]
+    [InlineData("{\"securityHash\":\"h-secret\",\"user\":{\"id\":\"u\"}}", "{\"securityHash\":\"***\",\"user\":{\"id\":\"u\"}}")]
+    [InlineData("{\"user\":{\"secHash\":\"h-secret\"},\"list\":[{\"user_proof\":\"p\"}]}", "{\"user\":{\"secHash\":\"***\"},\"list\":[{\"user_proof\":\"***\"}]}")]
+    [InlineData("not json", "not json")]
+    public void A_registration_answer_is_logged_with_its_secrets_masked(string body, string logged) =>
+        Assert.Equal(logged, ApiCentral.MaskedJson(body));
+}
