@@ -17,12 +17,7 @@ public static partial class ApiCentral
     public static HTTPRequest SendCreatedAlbumApiRequest(string usrId, int page, int size, OnPagedAlbumDataResult d) =>
         SendGetApiRequest(UserAlbumsPath("/album/owner/", usrId, page, size), (req, resp) =>
         {
-            PagedAlbumData? result = null;
-            if (HasBody(resp))
-            {
-                try { result = RecordJson.Read<PagedAlbumData>(resp!.DataAsText); }
-                catch (Exception e) { Ravo360Plugin.LogWarn("failed to parse data: " + e.Message); }
-            }
+            var result = HasBody(resp) ? ReadAlbumPage(resp!) : null;
             MainThreadTask.ExecuteConcurrent(_ => d(req, resp, result));
         }, disableCache: false);
 
@@ -36,11 +31,7 @@ public static partial class ApiCentral
                 return;
             }
             PagedAlbumData? result = null;
-            BackgroundTask.ExecuteConcurrent(_ =>
-            {
-                try { result = RecordJson.Read<PagedAlbumData>(resp!.DataAsText); }
-                catch (Exception e) { Ravo360Plugin.LogWarn("failed to parse data: " + e.Message); }
-            }, _ => d(req, resp, result));
+            BackgroundTask.ExecuteConcurrent(_ => result = ReadAlbumPage(resp!), _ => d(req, resp, result));
         }, disableCache: false);
 
     public static HTTPRequest SendGetAccountDataRequest(string userid, OnAccountDataResult callback) =>
@@ -50,6 +41,16 @@ public static partial class ApiCentral
 
     private static string UserAlbumsPath(string prefix, string usrId, int page, int size) =>
         prefix + ApiPath.Segment(usrId) + "?page=" + page + "&size=" + size;
+
+    private static PagedAlbumData? ReadAlbumPage(HTTPResponse resp)
+    {
+        try { return RecordJson.Read<PagedAlbumData>(resp.DataAsText); }
+        catch (Exception e)
+        {
+            Ravo360Plugin.LogWarn("failed to parse data: " + e.Message);
+            return null;
+        }
+    }
 
     private static bool HasBody(HTTPResponse? resp) => resp is not null && !string.IsNullOrEmpty(resp.DataAsText);
 }

@@ -107,21 +107,21 @@ public sealed class ServiceOperationsTests : IAsyncLifetime
     };
 
     [Theory]
-    [InlineData("feed lite", "GET", "/api_v1/feed/feed-1/lite?page=0&size=24&category={0}&ts=0")]
-    [InlineData("feed full", "GET", "/api_v1/feed/feed-1?page=1&size=5&category={0}&ts=42")]
-    [InlineData("created albums", "GET", "/api_v1/album/owner/usr-1?page=0&size=24")]
-    [InlineData("favourite albums", "GET", "/api_v1/album/fav/usr-1?page=2&size=10")]
-    [InlineData("media", "GET", "/api_v1/media/med-a")]
-    [InlineData("feed list", "GET", "/api_v1/conf/unity/Android_Daydream")]
-    [InlineData("account", "GET", "/api_v1/user/usr-1")]
-    [InlineData("account escaped", "GET", "/api_v1/user/a%2Fb%20c%3F%23%25")]
-    [InlineData("oculus binding", "POST", "/api_v1/bind/oculus/1234567890123")]
-    [InlineData("google registration", "POST", "/api_v1/register/google/g-1")]
-    [InlineData("oculus registration", "POST", "/api_v1/register/oculus/987")]
-    [InlineData("view counter up", "GET", "/api_v1/counter/MVC/inc/med-a")]
-    [InlineData("view counter down", "GET", "/api_v1/counter/AVC/dec/alb")]
-    [InlineData("reaction", "POST", "/api_v1/album/alb/fav")]
-    public void Each_operation_reaches_the_service_at_its_path(string operation, string method, string target)
+    [InlineData("feed lite", "GET", "/api_v1/feed/feed-1/lite?page=0&size=24&category={0}&ts=0", true)]
+    [InlineData("feed full", "GET", "/api_v1/feed/feed-1?page=1&size=5&category={0}&ts=42", true)]
+    [InlineData("created albums", "GET", "/api_v1/album/owner/usr-1?page=0&size=24", false)]
+    [InlineData("favourite albums", "GET", "/api_v1/album/fav/usr-1?page=2&size=10", false)]
+    [InlineData("media", "GET", "/api_v1/media/med-a", false)]
+    [InlineData("feed list", "GET", "/api_v1/conf/unity/Android_Daydream", false)]
+    [InlineData("account", "GET", "/api_v1/user/usr-1", false)]
+    [InlineData("account escaped", "GET", "/api_v1/user/a%2Fb%20c%3F%23%25", false)]
+    [InlineData("oculus binding", "POST", "/api_v1/bind/oculus/1234567890123", false)]
+    [InlineData("google registration", "POST", "/api_v1/register/google/g-1", false)]
+    [InlineData("oculus registration", "POST", "/api_v1/register/oculus/987", false)]
+    [InlineData("view counter up", "GET", "/api_v1/counter/MVC/inc/med-a", false)]
+    [InlineData("view counter down", "GET", "/api_v1/counter/AVC/dec/alb", false)]
+    [InlineData("reaction", "POST", "/api_v1/album/alb/fav", false)]
+    public void Each_operation_reaches_the_service_at_its_path(string operation, string method, string target, bool bypassesCache)
     {
         SignIn();
         Await<object>(done => Operations[operation](done));
@@ -129,8 +129,9 @@ public sealed class ServiceOperationsTests : IAsyncLifetime
         var expected = target.Contains("{0}", StringComparison.Ordinal)
             ? Enum.GetNames<ApiCentral.ClientCategory>().Select(c => string.Format(System.Globalization.CultureInfo.InvariantCulture, target, c))
             : [target];
-        var seen = _server.Seen.Where(r => r.Method == method).Select(r => r.RawTarget).ToArray();
-        Assert.Contains(seen, expected.Contains);
+        var seen = _server.Authorized.Where(r => r.Method == method && expected.Contains(r.RawTarget)).ToArray();
+        Assert.Single(seen);
+        Assert.Equal(bypassesCache, seen[0].Headers.TryGetValue("Cache-Control", out var cache) && cache.Contains("no-cache", StringComparison.Ordinal));
         Assert.All(_server.Authorized, r => Assert.Equal(User, r.Headers[ApiCentral.UserIdHeader]));
     }
 
@@ -218,6 +219,56 @@ public sealed class ServiceOperationsTests : IAsyncLifetime
         Assert.Null(ApiCentral.SendAlbumFavRequest(null, "\u2764", (_, _, _) => Assert.Fail("called back")));
         _scene.Step();
         Assert.Equal(before, _server.Seen.Count);
+    }
+
+    [Fact]
+    public void A_binding_answer_is_read_and_reaches_its_caller_on_the_main_thread()
+    {
+        _server.Answer("/api_v1/bind/oculus/1234567890123", 200, "{\"bindingKey\":\"key-1\",\"securityHash\":\"h-secret\"}");
+        var answer = Await<object>(done => Operations["oculus binding"](done));
+        Assert.Equal("key-1", ((RegistrationResult)answer.Result!).bindingKey);
+        Assert.True(answer.OnMainThread);
+    }
+
+    [Fact]
+    public void A_google_registration_answer_is_logged_without_its_security_hash()
+    {
+        _server.Answer("/api_v1/register/google/g-1", 200, "{\"securityHash\":\"h-secret\",\"user\":{\"id\":\"usr-9\"}}");
+        var answer = Await<object>(done => Operations["google registration"](done));
+        Assert.Equal("usr-9", ((RegistrationResult)answer.Result!).user!.id);
+        Assert.Contains("/register/google response:{\"securityHash\":\"***\",\"user\":{\"id\":\"usr-9\"}}", LogLines());
+        Assert.DoesNotContain(LogLines(), l => l.Contains("h-secret", StringComparison.Ordinal));
+    }
+
+    /// <summary>A successful answer that is not the record: none, after the operation's own line.</summary>
+    [Theory]
+    [InlineData("feed lite", "/api_v1/feed/feed-1/lite", "failed to parse data: ")]
+    [InlineData("favourite albums", "/api_v1/album/fav/usr-1", "failed to parse data: ")]
+    [InlineData("created albums", "/api_v1/album/owner/usr-1", "failed to parse data: ")]
+    [InlineData("media", "/api_v1/media/med-a", "Decode Media Data failed: ")]
+    [InlineData("account", "/api_v1/user/usr-1", "Decode Account Data failed: ")]
+    [InlineData("oculus binding", "/api_v1/bind/oculus/1234567890123", "Decode RegistrationResult failed: ")]
+    [InlineData("oculus registration", "/api_v1/register/oculus/987", "decode json error\n")]
+    [InlineData("reaction", "/api_v1/album/alb/fav", "decode json error\n")]
+    public void An_answer_that_cannot_be_read_is_delivered_as_none_after_its_log_line(string operation, string path, string logged)
+    {
+        SignIn();
+        _server.Answer(path, 200, "{not json");
+        var answer = Await<object>(done => Operations[operation](done));
+        Assert.True(answer.Response!.IsSuccess);
+        Assert.Null(answer.Result);
+        Assert.True(answer.OnMainThread);
+        Assert.Contains(LogLines(), l => l.StartsWith(logged, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_unreadable_feed_page_names_its_address_in_the_warning()
+    {
+        _server.Answer("/api_v1/feed/feed-1/lite", 200, "{not json");
+        Await<object>(done => Operations["feed lite"](done));
+        Assert.Contains(LogLines(), l => l.StartsWith("failed to parse data: ", StringComparison.Ordinal)
+            && l.Contains(" for url:" + _server.ApiBase + "/feed/feed-1/lite?page=0&size=24&category=", StringComparison.Ordinal)
+            && l.EndsWith("&ts=0", StringComparison.Ordinal));
     }
 
     [Theory]
