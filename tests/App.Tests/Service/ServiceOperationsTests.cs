@@ -19,6 +19,7 @@ public sealed class ServiceOperationsTests : IAsyncLifetime
     private Engine.Core.Scene _scene = null!;
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private readonly List<string> _log = [];
+    private readonly List<string> _warnings = [];
     private bool _debugWas;
 
     public async Task InitializeAsync()
@@ -51,7 +52,11 @@ public sealed class ServiceOperationsTests : IAsyncLifetime
 
     private void Capture(LogLevel level, string text)
     {
-        lock (_log) _log.Add(text);
+        lock (_log)
+        {
+            _log.Add(text);
+            if (level >= LogLevel.Warning) _warnings.Add(text);
+        }
     }
 
     private string[] LogLines()
@@ -175,13 +180,41 @@ public sealed class ServiceOperationsTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("med-a", true)]
-    [InlineData("no-such-media", false)]
-    public void A_counter_step_answers_whether_the_service_took_it(string mediaId, bool taken)
+    [InlineData("med-a", 0, true, "")]
+    [InlineData("no-such-media", 0, false, "Server Reject: [404]")]
+    [InlineData("med-a", 500, false, "Server Reject: [500]")]
+    public void A_counter_step_answers_whether_the_service_took_it(string mediaId, int failWith, bool taken, string logged)
     {
+        if (failWith != 0) _server.Answer("/api_v1/counter/MVC/inc/" + mediaId, failWith, "{}");
         var answer = Await<bool>(done => ApiCentral.SendCounterIncRequest("MVC", mediaId, (_, r, ok) => done(r, ok)));
         Assert.Equal(taken, answer.Result);
         Assert.True(answer.OnMainThread);
+        Assert.Equal(!taken, LogLines().Any(l => l.StartsWith(logged, StringComparison.Ordinal) && logged.Length > 0));
+    }
+
+    [Fact]
+    public void Without_any_answer_a_typed_operation_delivers_none_and_a_counter_false_on_the_main_thread()
+    {
+        // Nothing listens on port 1 of loopback: the connection is refused at once.
+        ApiCentral.ChangeServer(new ApiServer("http://127.0.0.1:1/api_v1", "http://127.0.0.1:1/blob/object", false));
+        var feed = Await<FeedDataEntry>(done => ApiCentral.SendGetFeedDataApiRequest("feed-1", 0, 24, true, 0, (_, r, d) => done(r, d)));
+        var counter = Await<bool>(done => ApiCentral.SendCounterDecRequest("AVC", "alb", (_, r, ok) => done(r, ok)));
+        Assert.Equal((null, null, true), (feed.Response, feed.Result, feed.OnMainThread));
+        Assert.Equal((null, false, true), (counter.Response, counter.Result, counter.OnMainThread));
+        Assert.Contains("no response got.", LogLines());
+        Assert.Contains(LogLines(), l => l.StartsWith("Request Error! ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_single_album_that_cannot_be_read_is_delivered_as_none_without_a_warning()
+    {
+        _server.Answer("/api_v1/album/alb", 200, "{not json");
+        var answer = Await<AlbumDataEntry>(done => ApiCentral.SendGetAlbumRequest("alb", (_, r, a) => done(r, a)));
+        Assert.True(answer.Response!.IsSuccess);
+        Assert.Null(answer.Result);
+        // The log is process-wide: only a line about this failure counts.
+        var failure = Assert.ThrowsAny<System.Text.Json.JsonException>(() => RecordJson.Read<AlbumDataEntry>("{not json")).Message;
+        lock (_log) Assert.DoesNotContain(_warnings, w => w.Contains(failure, StringComparison.Ordinal));
     }
 
     [Fact]
