@@ -170,10 +170,14 @@ public sealed class ServiceOperationsTests : IAsyncLifetime
         Assert.Contains(LogLines(), l => l.StartsWith(logged, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Created_albums_of_an_unknown_user_are_still_read_from_the_error_body_and_the_status_tells_the_caller()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Albums_of_an_unknown_user_are_still_read_from_the_error_body_and_the_status_tells_the_caller(bool favourites)
     {
-        var answer = Await<PagedAlbumData>(done => ApiCentral.SendCreatedAlbumApiRequest("no-such-user", 0, 24, (_, r, d) => done(r, d)));
+        var answer = Await<PagedAlbumData>(done => _ = favourites
+            ? ApiCentral.SendFavedAlbumApiRequest("no-such-user", 0, 24, (_, r, d) => done(r, d))
+            : ApiCentral.SendCreatedAlbumApiRequest("no-such-user", 0, 24, (_, r, d) => done(r, d)));
         Assert.Equal(404, answer.Response!.StatusCode);
         Assert.NotNull(answer.Result);
         Assert.True(answer.OnMainThread);
@@ -235,6 +239,7 @@ public sealed class ServiceOperationsTests : IAsyncLifetime
     {
         var answer = Await<object>(done => Operations[operation](done));
         Assert.Equal(501, answer.Response!.StatusCode);
+        Assert.Equal(JsonHelper.EncodeFlat(Meta), Assert.Single(_server.Authorized).Body);
         Assert.Null(answer.Result);
         Assert.True(answer.OnMainThread);
         Assert.DoesNotContain(LogLines(), l => l.Contains("proof-1", StringComparison.Ordinal));
