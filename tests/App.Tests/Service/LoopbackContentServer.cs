@@ -26,6 +26,7 @@ public sealed class LoopbackContentServer : IAsyncDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("ravo360-loopback-").FullName;
     private readonly WebApplication _app;
     private readonly ConcurrentQueue<SeenRequest> _seen = new();
+    private readonly ConcurrentDictionary<string, (int Status, string Body)> _canned = new(StringComparer.Ordinal);
 
     public string Root { get; private set; } = "";
     public string ApiBase => Root + "/api_v1";
@@ -49,6 +50,13 @@ public sealed class LoopbackContentServer : IAsyncDisposable
             var raw = http.Features.Get<IHttpRequestFeature>()!.RawTarget;
             _seen.Enqueue(new SeenRequest(http.Request.Method, raw,
                 http.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase), body));
+            if (http.Request.Headers.ContainsKey("Authorization") && _canned.TryGetValue(http.Request.Path.Value ?? "", out var canned))
+            {
+                http.Response.StatusCode = canned.Status;
+                http.Response.ContentType = "application/json; charset=utf-8";
+                await http.Response.WriteAsync(canned.Body);
+                return;
+            }
             await next(http);
         });
     }
@@ -68,6 +76,13 @@ public sealed class LoopbackContentServer : IAsyncDisposable
         ApiCentral.ChangeServer(new ApiServer(ApiBase, BlobBase, false));
         ApiCentral.ServiceUser = null;
     }
+
+    /// <summary>
+    /// Answers the credentialed requests for <paramref name="path"/> (unescaped, the API base included) with
+    /// <paramref name="body"/> instead of the service: for answers the service cannot give yet, or not in that form.
+    /// The first, challenged try still meets the service's authentication.
+    /// </summary>
+    public void Answer(string path, int status, string body) => _canned[path] = (status, body);
 
     /// <summary>Every request so far, the challenged first tries included.</summary>
     public IReadOnlyList<SeenRequest> Seen => _seen.ToArray();
