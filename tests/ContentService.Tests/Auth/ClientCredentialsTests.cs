@@ -70,7 +70,10 @@ public sealed class ClientCredentialsTests
         }
 
         Assert.Equal(HttpStatusCode.NotFound, (await host.Anonymous.SendAsync(Answer(nonce))).StatusCode);
-        var forged = nonce[..^2] + (nonce[^1] == 'A' ? "BB" : "AA");
+        // One character changed in the middle: the last of an unpadded base64 text may carry bits that are
+        // ignored, so changing the tail can decode to the very same nonce.
+        var middle = nonce.Length / 2;
+        var forged = nonce[..middle] + (nonce[middle] == 'A' ? 'B' : 'A') + nonce[(middle + 1)..];
         var refused = await host.Anonymous.SendAsync(Answer(forged));
         Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
         Assert.DoesNotContain("stale=true", refused.Headers.WwwAuthenticate.First().Parameter);
