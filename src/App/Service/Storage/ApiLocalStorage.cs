@@ -18,6 +18,8 @@ public static class ApiLocalStorage
     private static bool syncing;
     // A sync asked for while the load or a write is pending runs when that one ends, so no change is lost.
     private static bool syncRequested;
+    // Which start the pending tasks belong to; a task of an earlier one changes nothing.
+    private static int generation;
 
     static ApiLocalStorage() => Start();
 
@@ -65,12 +67,13 @@ public static class ApiLocalStorage
         syncing = true;
         syncRequested = false;
         // A copy of the list, so the worker never walks it while the main thread changes it.
-        pool.EnqueueTask(new SyncTask([.. favedAlbums]));
+        pool.EnqueueTask(new SyncTask([.. favedAlbums], generation));
     }
 
     /// <summary>Starts over as a new process would: an empty list and a fresh load.</summary>
     internal static void Start()
     {
+        generation++;
         favedAlbums = [];
         syncRequested = false;
         syncing = true;
@@ -81,7 +84,7 @@ public static class ApiLocalStorage
             syncing = false;
             return;
         }
-        pool.EnqueueTask(new LoadTask());
+        pool.EnqueueTask(new LoadTask(generation));
     }
 
     private static void Finished()
@@ -90,7 +93,7 @@ public static class ApiLocalStorage
         if (syncRequested) SyncLocalStorage();
     }
 
-    private sealed class LoadTask : AsyncTask
+    private sealed class LoadTask(int started) : AsyncTask
     {
         private List<AlbumDataEntry>? _loaded;
 
@@ -109,6 +112,7 @@ public static class ApiLocalStorage
 
         public override void OnPostExecute()
         {
+            if (started != generation) return;
             // Replaced here on the main thread, keeping albums added while the load ran.
             if (_loaded is not null)
             {
@@ -122,7 +126,7 @@ public static class ApiLocalStorage
         }
     }
 
-    private sealed class SyncTask(List<AlbumDataEntry> albums) : AsyncTask
+    private sealed class SyncTask(List<AlbumDataEntry> albums, int started) : AsyncTask
     {
         private string? _failure;
 
@@ -146,7 +150,7 @@ public static class ApiLocalStorage
         {
             if (Success) Ravo360Plugin.LogDebug("api local data store synced.");
             else Ravo360Plugin.LogWarn("[ApiLocalStorage] api local data store sync failed: " + (_failure ?? "not run"));
-            Finished();
+            if (started == generation) Finished();
         }
     }
 }

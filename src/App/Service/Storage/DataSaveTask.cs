@@ -12,10 +12,8 @@ namespace Ravo360.Service.Storage;
 /// </summary>
 public class DataSaveTask : AsyncTask
 {
-    public const string KeyPrefsKey = "key";
-
-    private static readonly object KeyGate = new();
-    private static volatile byte[]? _key;
+    // The process's preferences, as they are when the key is first asked for.
+    private static readonly DataKey Key = new(() => Preferences.Current);
 
     public Action<DataSaveTask>? Delegate;
     public byte[]? FileData;
@@ -46,47 +44,8 @@ public class DataSaveTask : AsyncTask
         Delegate = d;
     }
 
-    /// <summary>
-    /// The per-installation data key: from memory, else from the preferences, else made and stored there.
-    /// Locked, so two threads asking at once can never make two keys.
-    /// </summary>
-    public static byte[] encryptionKey()
-    {
-        var key = _key;
-        if (key is not null) return key;
-        lock (KeyGate)
-        {
-            return _key ??= LoadOrMakeKey();
-        }
-    }
-
-    /// <summary>Forgets the key in memory, as a restart of the process does.</summary>
-    internal static void ForgetKeyInMemory()
-    {
-        lock (KeyGate) _key = null;
-    }
-
-    private static byte[] LoadOrMakeKey()
-    {
-        if (Preferences.HasKey(KeyPrefsKey))
-        {
-            var stored = StoredKey(Preferences.GetString(KeyPrefsKey));
-            if (stored is not null) return stored;
-            // Sealed caches of that key cannot be opened anyway; they fall back and are rebuilt.
-            Ravo360Plugin.LogWarn("[DataSaveTask] the stored data key is unreadable; a new one is made");
-        }
-        var key = AESGCM.NewKey();
-        Preferences.SetString(KeyPrefsKey, Convert.ToBase64String(key));
-        if (!Preferences.Save())
-            Ravo360Plugin.LogWarn("[DataSaveTask] the new data key could not be stored; caches sealed now will not open after a restart");
-        return key;
-    }
-
-    private static byte[]? StoredKey(string text)
-    {
-        var bytes = new byte[AESGCM.KeyBitSize / 8];
-        return Convert.TryFromBase64String(text, bytes, out var length) && length == bytes.Length ? bytes : null;
-    }
+    /// <summary>The per-installation data key (<see cref="DataKey"/>).</summary>
+    public static byte[] encryptionKey() => Key.Get();
 
     public override void Cancel() { }
 
