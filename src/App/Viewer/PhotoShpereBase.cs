@@ -98,6 +98,9 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         Explorer = new DataSourceExplorer(DataSourceManager.Instance.EmptySource());
         displayedSourceExplorer = Explorer;
         Service.ApiCentral.Init();
+        // On the main thread, before any worker can ask for it to open or seal a cache.
+        Service.Storage.DataSaveTask.encryptionKey();
+        Service.Storage.ApiLocalStorage.LoadData();
         slide ??= GetComponent<PhotoSlide>();
         if (slide is not null) slide.OnChangeCallback += OnSlideChange;
     }
