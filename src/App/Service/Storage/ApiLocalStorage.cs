@@ -48,7 +48,10 @@ public static class ApiLocalStorage
         return true;
     }
 
-    public static string DataStorageFilePath() => Path.Combine(Ravo360PluginBase.AppDataPath, StoreFileName);
+    public static string DataStorageFilePath() => Path.Combine(Folder ?? Ravo360PluginBase.AppDataPath, StoreFileName);
+
+    /// <summary>Where the store file lives instead of the app's data folder (tests: the storage paths are process-wide).</summary>
+    internal static string? Folder { get; set; }
 
     /// <summary>Writes the list in the background; while a load or write is pending, once more after it.</summary>
     public static void SyncLocalStorage()

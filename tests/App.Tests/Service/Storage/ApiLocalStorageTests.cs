@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Ravo360.App.Tests.Tasks;
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Service;
+using Ravo360.TestSupport;
 using Ravo360.Service.Storage;
 using Ravo360.Tasks;
 using Xunit;
@@ -13,16 +14,22 @@ namespace Ravo360.App.Tests.Service.Storage;
 public sealed class ApiLocalStorageTests : IDisposable
 {
     private readonly Engine.Core.Scene _scene = new();
+    private readonly TempFolder _folder = new();
 
     public ApiLocalStorageTests()
     {
         Engine.Core.Scene.Active = _scene;
         _scene.CreateObject("executor").AddComponent<AsyncTaskExecutor>();
         _scene.Step();
-        File.Delete(ApiLocalStorage.DataStorageFilePath());
+        // A folder of its own: other test collections set the app's storage paths while these run.
+        ApiLocalStorage.Folder = _folder.Path;
     }
 
-    public void Dispose() => File.Delete(ApiLocalStorage.DataStorageFilePath());
+    public void Dispose()
+    {
+        ApiLocalStorage.Folder = null;
+        _folder.Dispose();
+    }
 
     private void StepUntil(Func<bool> done)
     {

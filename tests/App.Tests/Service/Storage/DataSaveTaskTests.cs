@@ -98,15 +98,17 @@ public sealed class DataSaveTaskTests : PoolTestBase, IDisposable
         using var log = new LogCapture();
 
         Assert.Null(SealedFile.ReadText(path));
-        Assert.True(log.Warnings.Count == 1, why);
+        // This file's warnings only: tests running beside this one warn through the same log.
+        Assert.True(log.Warnings.Count(w => w.Contains(path, StringComparison.Ordinal)) == 1, why);
     }
 
     [Fact]
     public void MissingSealedFileIsQuietlyNothing()
     {
         using var log = new LogCapture();
-        Assert.Null(SealedFile.ReadText(_folder.File("feed_none.json")));
-        Assert.Empty(log.Warnings);
+        var path = _folder.File("feed_none.json");
+        Assert.Null(SealedFile.ReadText(path));
+        Assert.DoesNotContain(log.Warnings, w => w.Contains(path, StringComparison.Ordinal));
     }
 
     void IDisposable.Dispose()

@@ -43,7 +43,8 @@ public sealed class PrefsStorageTests : IDisposable
     {
         using var log = new LogCapture();
         Assert.Null(PrefsStorage.GetObject<RegistrationResult>("MainUser"));
-        Assert.Empty(log.Warnings);
+        // Its own warnings only: tests running beside this one warn through the same log.
+        Assert.DoesNotContain(log.Warnings, w => w.StartsWith("PrefsStorage.", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -52,7 +53,7 @@ public sealed class PrefsStorageTests : IDisposable
         Preferences.SetString("MainUser", "{\"bindingKey\":\"bind-1\",\"securityHash\":\"secret-hash\"");
         using var log = new LogCapture();
         Assert.Null(PrefsStorage.GetObject<RegistrationResult>("MainUser"));
-        var warning = Assert.Single(log.Warnings);
+        var warning = Assert.Single(log.Warnings, w => w.StartsWith("PrefsStorage.", StringComparison.Ordinal));
         Assert.StartsWith("PrefsStorage.GetObject decode json faled: key: MainUser", warning, StringComparison.Ordinal);
         Assert.DoesNotContain("secret-hash", warning, StringComparison.Ordinal);
     }
