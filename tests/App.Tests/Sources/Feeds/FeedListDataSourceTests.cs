@@ -4,7 +4,9 @@ using Ravo360.App.Tests.Tasks;
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.ContentService.Api;
 using Ravo360.ContentService.Demo;
+using Ravo360.ContentService.Store;
 using Ravo360.Engine.Storage;
+using Ravo360.Service;
 using Ravo360.Service.Storage;
 using Ravo360.Sources.Feeds;
 using Ravo360.Tasks;
@@ -208,5 +210,51 @@ public sealed class FeedListDataSourceTests : IAsyncLifetime
         using var log = new LogCapture();
         Assert.Null(FeedSettings.FromJsonText(text));
         Assert.Single(log.Warnings, w => w.StartsWith("Invalid feed settings json: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failed_request_leaves_the_kept_configuration_alone()
+    {
+        WriteSealedCache(FetchedConf);
+        var before = File.ReadAllText(CacheFile);
+        foreach (var category in ClientCategories.Names) _server.Answer("/api_v1/conf/unity/" + category, 500, "{\"version\":\"9\",\"systemFeeds\":[]}");
+        using var log = new LogCapture();
+        FetchUntil(Launch(), () => _server.Authorized.Any(r => r.RawTarget.Contains("/conf/unity/", StringComparison.Ordinal)));
+        for (var i = 0; i < 60; i++)
+        {
+            _scene.Step();
+            Thread.Sleep(1);
+        }
+        WriteSealedCache(FetchedConf, Path.Combine(_folder.Path, "after.json"));
+
+        Assert.Equal(before, File.ReadAllText(CacheFile));
+        Assert.DoesNotContain(FeedListDataSource.FetchedKept, log.Debug);
+        Assert.DoesNotContain(FeedListDataSource.FetchedNotKept, log.Debug);
+    }
+
+    [Fact]
+    public async Task The_wallpaper_media_of_a_fetched_configuration_is_downloaded_for_the_launch_background()
+    {
+        var fileId = "fil-wall-" + Guid.NewGuid().ToString("N")[..8];
+        await using (var content = File.OpenRead("/work/shared/testdata/not_panorama/libjpeg-turbo_testorig.jpg"))
+        {
+            var (hash, size) = await _server.Blobs.PutAsync(content);
+            _server.Store.PutFile(new StoredFile(fileId, hash, "image/jpeg", size, 227, 149));
+        }
+        _server.Store.PutAlbum(new StoredAlbum("alb-wall", "Wallpapers", Privacy: "Public"));
+        _server.Store.PutMedia(new StoredMedia("med-wall", "alb-wall", 0, "Bay"));
+        _server.Store.PutMediaFile(new StoredMediaFile("mf-wall", "med-wall", fileId, "VR_JPG", "w_2048"));
+        Serve(FetchedConf[..^1] + ",\"wallpaperMedia\":\"med-wall\"}");
+
+        var cached = new FileDataEntry { id = fileId, mimeType = "image/jpeg" }.CachedFilePath;
+        try
+        {
+            FetchUntil(Launch(), () => File.Exists(cached));
+            Assert.Equal(new FileInfo(cached).Length, _server.Store.GetFile(fileId)!.FileSize);
+        }
+        finally
+        {
+            File.Delete(cached);
+        }
     }
 }
