@@ -28,6 +28,9 @@ public sealed class FeedListDataSource
 
     public List<FeedData>? datas;
 
+    /// <summary>The live events entered, in order.</summary>
+    public List<OculusEvent> events = [];
+
     /// <summary>Debug mode adds the user's own albums (when logged in) and the debug entry.</summary>
     public bool isDebugMode { get; init; }
 
@@ -66,6 +69,14 @@ public sealed class FeedListDataSource
             datas.Add(new FeedData(FeedData.eSourceType.Remote, "My Stories", mainUserId, true));
         if (!isDaydreamDevice) datas.Add(new FeedData(FeedData.eSourceType.Local, "My Photos", "", false));
         if (isDebugMode) datas.Add(new FeedData(FeedData.eSourceType.Empty, "DEBUG", "", false));
+    }
+
+    /// <summary>Lists an entered event: its entry goes first; the caller rebuilds the buttons.</summary>
+    public void AddEvent(OculusEvent e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        events.Add(e);
+        (datas ??= []).Insert(0, new FeedData(FeedData.eSourceType.Events, "OculusEvents", "", false));
     }
 
     /// <summary>

@@ -6,6 +6,7 @@ using Ravo360.ContentService.Api;
 using Ravo360.ContentService.Demo;
 using Ravo360.ContentService.Store;
 using Ravo360.Engine.Storage;
+using Ravo360.Platform;
 using Ravo360.Service;
 using Ravo360.Service.Storage;
 using Ravo360.Sources.Feeds;
@@ -131,6 +132,17 @@ public sealed class FeedListDataSourceTests : IAsyncLifetime
         if (source.datas!.Find(d => d.Text == "My Stories") is { } mine)
             Assert.Equal((FeedData.eSourceType.Remote, "usr-1", true), (mine.SourceType, mine.RemoteId, mine.albumOwnerApi));
         if (source.datas!.Find(d => d.Text == "DEBUG") is { } debugEntry) Assert.Equal(FeedData.eSourceType.Empty, debugEntry.SourceType);
+    }
+
+    [Fact]
+    public void An_entered_event_goes_first_and_the_feeds_follow_in_their_order()
+    {
+        var source = Launch();
+        var entered = new OculusEvent { albumId = "alb-1", eventId = "1234", hostPeerId = 1234 };
+        source.AddEvent(entered);
+        Assert.Equal((FeedData.eSourceType.Events, "OculusEvents", "", false), Entries(source)[0]);
+        Assert.Equal(["OculusEvents", "New Stories", "Stereo", "My Photos"], Labels(source));
+        Assert.Same(entered, Assert.Single(source.events));
     }
 
     [Fact]
