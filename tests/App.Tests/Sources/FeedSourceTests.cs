@@ -255,6 +255,59 @@ public sealed class FeedSourceTests : IAsyncLifetime
         Assert.Equal(["a1"], feed.Albums.Select(a => a.id!));
     }
 
+    [Fact]
+    public void A_cache_of_plain_json_is_ignored_with_a_warning_and_the_feed_waits_for_the_network()
+    {
+        File.WriteAllText(CachePath, "{\"albums\":[{\"id\":\"plain\",\"totalNum\":1}]}");
+        using var log = new LogCapture();
+        var feed = new FeedSource(_feedId, false);
+        StepUntil(() => log.Debug.Contains("local cache loaded"));
+        Assert.Equal(0, feed.Count());
+        Assert.Contains(log.Warnings, w => w.StartsWith("[FeedSource] Decode local feed cache failed: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_network_page_that_comes_before_the_cache_read_ends_is_kept()
+    {
+        LaunchOnceAndCache();
+        var feed = new FeedSource(_feedId, false); // its cache read is queued, not yet handed back
+        feed.LoadFeedData(new FeedDataEntry { albums = [new AlbumDataEntry { id = "net", totalNum = 1 }] });
+        using var log = new LogCapture();
+        StepUntil(() => log.Debug.Contains("local cache loaded"));
+        Assert.Equal(["net"], feed.Albums.Select(a => a.id!));
+    }
+
+    [Fact]
+    public void A_reload_under_way_answers_an_unfocused_one_at_once_and_a_focused_one_sends_again()
+    {
+        SeedFeed(1);
+        var feed = new FeedSource(_feedId, false);
+        var answered = new List<string>();
+        feed.Reload(false, _ => answered.Add("first"));
+        feed.Reload(false, _ => answered.Add("unfocused"));
+        Assert.Equal(["unfocused"], answered);
+        feed.Reload(true, _ => answered.Add("focused"));
+        StepUntil(() => answered.Count == 3);
+        Assert.Equal(2, FeedRequests());
+        Assert.False(feed.Loading);
+    }
+
+    [Fact]
+    public void A_feed_of_created_albums_reloads_the_owners_albums()
+    {
+        var owner = "own" + _feedId[..12];
+        var s = _server.Store;
+        s.PutAccount(new StoredAccount(owner, "Maker"));
+        s.PutAlbum(new StoredAlbum(Album(0), "Mine", CreatedById: owner, Privacy: "Public"));
+        s.PutMedia(new StoredMedia(Album(0) + "m", Album(0), 0));
+        var feed = new FeedSource(owner, true);
+        ReloadAndWait(feed);
+        Assert.Equal([Album(0)], feed.Albums.Select(a => a.id!));
+        Assert.Contains(_server.Authorized, r => r.RawTarget.StartsWith("/api_v1/album/owner/" + owner + "?page=0&size=24", StringComparison.Ordinal));
+        StepUntil(() => File.Exists(Path.Combine(Ravo360.Plugin.Ravo360PluginBase.AppCachePath, "feed_" + owner + ".json")));
+        File.Delete(Path.Combine(Ravo360.Plugin.Ravo360PluginBase.AppCachePath, "feed_" + owner + ".json"));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5000/api_v1/feed/f/lite?page=1", "http://127.0.0.1:5000/api_v1", true)]
     [InlineData("HTTP://LocalHost/api_v1/feed/f", "http://localhost:80/api_v1", true)]
