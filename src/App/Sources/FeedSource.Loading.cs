@@ -73,6 +73,7 @@ public sealed partial class FeedSource
         var next = LastEntry()?.next;
         if (requesting || string.IsNullOrEmpty(next)) return;
         requesting = true;
+        var followed = Datas;
         Ravo360Plugin.LogDebug("[FeedSource] next page " + next);
         ApiCentral.SendNextPageRequest(next, (req, resp) =>
         {
@@ -108,6 +109,12 @@ public sealed partial class FeedSource
                 // Cleared only now: until the page is appended, the last page held still names the same next address.
                 requesting = false;
                 if (page is null) return;
+                if (!ReferenceEquals(followed, Datas))
+                {
+                    // A reload replaced the pages meanwhile: this page followed the old ones, and the new first page has its own next.
+                    Ravo360Plugin.LogDebug("[FeedSource] next page dropped: the feed was reloaded meanwhile");
+                    return;
+                }
                 AddAlbums(page.albums);
                 Datas.Add(page);
                 action?.Invoke();

@@ -231,6 +231,23 @@ public sealed class FeedSourceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_next_page_that_answers_after_a_reload_replaced_the_pages_is_dropped()
+    {
+        SeedFeed(4);
+        var feed = new FeedSource(_feedId, false) { pageSize = 2 };
+        ReloadAndWait(feed);
+        var added = 0;
+        feed.NextPage(() => added++);
+        // The reload's page lands before the next page's answer: that answer followed pages no longer held.
+        feed.LoadFeedData(new FeedDataEntry { albums = [new AlbumDataEntry { id = "fresh", totalNum = 1 }] });
+        StepFor(TimeSpan.FromMilliseconds(300));
+
+        Assert.Equal(0, added);
+        Assert.Equal(["fresh"], feed.Albums.Select(a => a.id!));
+        Assert.Single(feed.Datas);
+    }
+
+    [Fact]
     public async Task A_next_address_on_another_origin_is_refused_without_sending_our_credentials()
     {
         await using var elsewhere = await LoopbackContentServer.StartAsync();
