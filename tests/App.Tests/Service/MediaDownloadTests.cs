@@ -176,7 +176,9 @@ public sealed class MediaDownloadTests : IAsyncLifetime
 
         Assert.NotNull(error);
         Assert.False(file.isDownloaded());
-        Assert.Empty(Directory.GetFiles(Ravo360PluginBase.DownloadCachePath, file.id + "*", SearchOption.AllDirectories));
+        // The folder may be gone altogether: tests of other collections point the storage paths at folders of their own, removed after them.
+        var cache = Ravo360PluginBase.DownloadCachePath;
+        Assert.True(!Directory.Exists(cache) || Directory.GetFiles(cache, file.id + "*", SearchOption.AllDirectories).Length == 0);
     }
 
     [Fact]

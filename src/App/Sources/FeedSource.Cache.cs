@@ -1,0 +1,51 @@
+using Ravo360.Plugin;
+using Ravo360.Service;
+using Ravo360.Service.Storage;
+using Ravo360.Tasks;
+
+namespace Ravo360.Sources;
+
+// The sealed copy of the last first page.
+public sealed partial class FeedSource
+{
+    /// <summary>The page read from the cache, until the main thread takes it.</summary>
+    private FeedDataEntry? cachedData;
+
+    public string LocalCacheFilePath() => Path.Combine(Ravo360PluginBase.AppCachePath, "feed_" + FeedId + ".json");
+
+    /// <summary>Reads and parses the cache on a worker; the page is used only if the network has not answered first.</summary>
+    public void LoadLocalCache()
+    {
+        var path = LocalCacheFilePath();
+        if (!File.Exists(path)) return;
+        DataSaveTask.encryptionKey(); // the key is made on the main thread, before any worker asks for it
+        FeedDataEntry? read = null;
+        BackgroundTask.ExecuteConcurrent(_ =>
+        {
+            Ravo360Plugin.LogDebug("start loading local cache");
+            try
+            {
+                var text = SealedFile.ReadText(path) ?? throw new InvalidDataException("the cache is not a sealed feed page");
+                read = RecordJson.Read<FeedDataEntry>(text) ?? throw new InvalidDataException("the cache holds no page");
+                Ravo360Plugin.LogDebug("start loading local decrypted and decoded");
+            }
+            catch (Exception e)
+            {
+                Ravo360Plugin.LogWarn("[FeedSource] Decode local feed cache failed: " + e.Message);
+                read = null;
+            }
+        }, _ =>
+        {
+            Ravo360Plugin.LogDebug("local cache loaded");
+            cachedData = read;
+            if (cachedData is null || Datas.Count != 0) return;
+            Ravo360Plugin.LogDebug("local cache LoadFeedData");
+            LoadFeedData(cachedData);
+            cachedData = null;
+        });
+    }
+
+    /// <summary>Seals and writes the answer text whole on a worker; a failure is the save task's to log.</summary>
+    public void SaveLocalCache(string json) =>
+        AsyncTaskExecutor.EnqueueOnConcurrent(new DataSaveTask(json, LocalCacheFilePath(), null));
+}
