@@ -3,6 +3,7 @@ using Ravo360.App.Tests.Tasks;
 using Ravo360.ContentService.Store;
 using Ravo360.Service;
 using Ravo360.Tasks;
+using Ravo360.App.Tests.TestSupport;
 using Xunit;
 
 namespace Ravo360.App.Tests.Service;
@@ -18,10 +19,7 @@ public sealed class AlbumRequestFlowTests : IAsyncLifetime
     {
         _server = await LoopbackContentServer.StartAsync();
         _server.PointClientHere();
-        _scene = new Engine.Core.Scene();
-        Engine.Core.Scene.Active = _scene;
-        _scene.CreateObject("executor").AddComponent<AsyncTaskExecutor>();
-        _scene.Step();
+        _scene = ExecutorScene.Start();
 
         var s = _server.Store;
         s.PutAlbum(new StoredAlbum("alb", "Harbour", Privacy: "Public"));
@@ -41,24 +39,12 @@ public sealed class AlbumRequestFlowTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    /// <summary>Steps the scene until <paramref name="done"/>, the way the main thread would.</summary>
-    private void StepUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "never answered");
-            _scene.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     private AlbumDataEntry FetchAlbum()
     {
         AlbumDataEntry? album = null;
         var answered = false;
         ApiCentral.SendGetAlbumRequest("alb", (_, _, a) => (album, answered) = (a, true));
-        StepUntil(() => answered);
+        _scene.StepUntil(() => answered);
         return album!;
     }
 
@@ -68,7 +54,7 @@ public sealed class AlbumRequestFlowTests : IAsyncLifetime
         var album = FetchAlbum();
         var calls = new List<(bool Exist, TagLinkDataEntry? Link)>();
         album.CheckTagLinkExists((exist, link) => calls.Add((exist, link)));
-        StepUntil(() => calls.Count == 1);
+        _scene.StepUntil(() => calls.Count == 1);
         Assert.True(calls[0].Exist);
         Assert.Equal(("tag-alb", (object)album), (calls[0].Link!.id, calls[0].Link!.Owner!));
 
@@ -88,7 +74,7 @@ public sealed class AlbumRequestFlowTests : IAsyncLifetime
 
         var answered = 0;
         album.QueryMediaTagLink(_ => answered++);
-        StepUntil(() => answered == 1);
+        _scene.StepUntil(() => answered == 1);
 
         var first = album.medias[0];
         Assert.True(album.mediaTagLinkChecked);
@@ -110,13 +96,13 @@ public sealed class AlbumRequestFlowTests : IAsyncLifetime
         var bare = RecordJson.Read<AlbumDataEntry>("{\"id\":\"alb\"}")!;
         var refreshed = 0;
         bare.Refresh(_ => refreshed++);
-        StepUntil(() => refreshed == 1);
+        _scene.StepUntil(() => refreshed == 1);
         Assert.Equal(["med-a", "med-b"], bare.medias!.Select(m => m.id));
         Assert.All(bare.medias!, m => Assert.Same(bare, m.Album));
 
         var gone = RecordJson.Read<AlbumDataEntry>("{\"id\":\"no-such-album\"}")!;
         gone.Refresh(_ => refreshed++);
-        StepUntil(() => refreshed == 2);
+        _scene.StepUntil(() => refreshed == 2);
         Assert.Null(gone.medias);
     }
 

@@ -4,6 +4,7 @@ using Ravo360.ContentService.Store;
 using Ravo360.Plugin;
 using Ravo360.Service;
 using Ravo360.Tasks;
+using Ravo360.App.Tests.TestSupport;
 using Xunit;
 
 namespace Ravo360.App.Tests.Service;
@@ -22,24 +23,10 @@ public sealed class MediaDownloadTests : IAsyncLifetime
     {
         _server = await LoopbackContentServer.StartAsync();
         _server.PointClientHere();
-        _scene = new Engine.Core.Scene();
-        Engine.Core.Scene.Active = _scene;
-        _scene.CreateObject("executor").AddComponent<AsyncTaskExecutor>();
-        _scene.Step();
+        _scene = ExecutorScene.Start();
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
-
-    private void StepUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "never answered");
-            _scene.Step();
-            Thread.Sleep(1);
-        }
-    }
 
     /// <summary>A stored file whose bytes sit in the service's blob store; the entry as the client would read it.</summary>
     private async Task<FileDataEntry> PutFile(string name, byte[] bytes, int width = 227, int height = 149)
@@ -65,7 +52,7 @@ public sealed class MediaDownloadTests : IAsyncLifetime
         file.Download("med-x", "alb-x", (_, e) => calls.Add(("first", e)));
         file.Download("med-x", "alb-x", (_, e) => calls.Add(("second", e)));
         Assert.True(file.isDownloading);
-        StepUntil(() => calls.Count == 2);
+        _scene.StepUntil(() => calls.Count == 2);
 
         Assert.Equal([("first", (string?)null), ("second", null)], calls);
         Assert.False(file.isDownloading);
@@ -87,7 +74,7 @@ public sealed class MediaDownloadTests : IAsyncLifetime
         var file = new FileDataEntry { id = "fil-" + _run + "-absent", mimeType = "image/jpeg", imageWidth = 10 };
         string? error = "";
         file.Download(null, null, (_, e) => error = e);
-        StepUntil(() => error != "");
+        _scene.StepUntil(() => error != "");
         Assert.StartsWith("404:", error);
         Assert.False(file.isDownloading);
         Assert.False(file.isDownloaded());
@@ -105,7 +92,7 @@ public sealed class MediaDownloadTests : IAsyncLifetime
         left.Download("alb-pair", (_, e) => calls.Add(e));
         left.Download("alb-pair", (_, e) => calls.Add("again:" + e));
         Assert.True(left.isDownloading);
-        StepUntil(() => calls.Count >= 1 && !left.isDownloading);
+        _scene.StepUntil(() => calls.Count >= 1 && !left.isDownloading);
         _scene.Step();
 
         Assert.Equal([null, "again:"], calls);
@@ -120,7 +107,7 @@ public sealed class MediaDownloadTests : IAsyncLifetime
         var left = Eye(await PutFile("left-only", File.ReadAllBytes(Photo)), "LEFT_EYE", right);
         var calls = new List<string?>();
         left.Download("alb-pair", (_, e) => calls.Add(e));
-        StepUntil(() => calls.Count == 1 && !left.isDownloading);
+        _scene.StepUntil(() => calls.Count == 1 && !left.isDownloading);
 
         Assert.StartsWith("404:", calls[0]);
         Assert.True(left.file!.isDownloaded());
@@ -153,7 +140,7 @@ public sealed class MediaDownloadTests : IAsyncLifetime
         {
             string? error = "";
             file.Download(null, null, (_, e) => error = e);
-            StepUntil(() => error != "");
+            _scene.StepUntil(() => error != "");
             Assert.Null(error);
             Assert.False(file.isDownloading);
             Assert.False(file.isDownloaded());
@@ -172,7 +159,7 @@ public sealed class MediaDownloadTests : IAsyncLifetime
         var file = new FileDataEntry { id = "fil-" + _run + "-cut", mimeType = "image/jpeg", imageWidth = 227 };
         string? error = "";
         file.Download(null, null, (_, e) => error = e);
-        StepUntil(() => error != "");
+        _scene.StepUntil(() => error != "");
 
         Assert.NotNull(error);
         Assert.False(file.isDownloaded());
@@ -190,7 +177,7 @@ public sealed class MediaDownloadTests : IAsyncLifetime
         var media = new MediaDataEntry { id = "med-pair", mediaType = nameof(MediaType.CardboardCameraPano) };
         var done = false;
         left.Download(null, (_, _) => done = true);
-        StepUntil(() => done);
+        _scene.StepUntil(() => done);
 
         var item = left.panoImage(media);
         Assert.Same(item, left.panoImage(media));
@@ -219,7 +206,7 @@ public sealed class MediaDownloadTests : IAsyncLifetime
             using var lease = DownloadCache.Hold(shown);
             var done = false;
             file.Download(null, null, (_, _) => done = true);
-            StepUntil(() => done);
+            _scene.StepUntil(() => done);
         }
         finally
         {

@@ -27,10 +27,7 @@ public sealed class FeedSourceTests : IAsyncLifetime
     {
         _server = await LoopbackContentServer.StartAsync();
         _server.PointClientHere();
-        _scene = new Engine.Core.Scene();
-        Engine.Core.Scene.Active = _scene;
-        _scene.CreateObject("executor").AddComponent<AsyncTaskExecutor>();
-        _scene.Step();
+        _scene = ExecutorScene.Start();
         Directory.CreateDirectory(Ravo360.Plugin.Ravo360PluginBase.AppCachePath);
     }
 
@@ -58,17 +55,6 @@ public sealed class FeedSourceTests : IAsyncLifetime
 
     private string Album(int i) => _feedId[..12] + "alb" + i;
 
-    private void StepUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "never happened");
-            _scene.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     /// <summary>Steps for a while when nothing is expected to happen, so a wrong answer would have time to arrive.</summary>
     private void StepFor(TimeSpan span)
     {
@@ -84,7 +70,7 @@ public sealed class FeedSourceTests : IAsyncLifetime
     {
         var done = false;
         feed.Reload(false, _ => done = true);
-        StepUntil(() => done);
+        _scene.StepUntil(() => done);
     }
 
     /// <summary>A first launch that reloads once and leaves the sealed cache behind.</summary>
@@ -94,7 +80,7 @@ public sealed class FeedSourceTests : IAsyncLifetime
         var first = new FeedSource(_feedId, false);
         ReloadAndWait(first);
         var path = first.LocalCacheFilePath();
-        StepUntil(() => File.Exists(path));
+        _scene.StepUntil(() => File.Exists(path));
         return [.. first.Albums.Select(a => a.id!)];
     }
 
@@ -113,7 +99,7 @@ public sealed class FeedSourceTests : IAsyncLifetime
         var next = new FeedSource(_feedId, false);
         var changed = 0;
         next.OnDataChanged += _ => changed++;
-        StepUntil(() => next.Count() == 3);
+        _scene.StepUntil(() => next.Count() == 3);
         Assert.Equal(shown, next.Albums.Select(a => a.id!));
         Assert.Equal(1, changed);
         Assert.Equal(asked, FeedRequests()); // from the cache alone
@@ -125,7 +111,7 @@ public sealed class FeedSourceTests : IAsyncLifetime
     {
         var shown = LaunchOnceAndCache();
         var next = new FeedSource(_feedId, false);
-        StepUntil(() => next.Count() == 3);
+        _scene.StepUntil(() => next.Count() == 3);
         var stamp = ((FeedDataEntry)next.Datas[0]).cacheTs;
         Assert.NotEqual(0, stamp);
         var errors = new List<string>();
@@ -153,7 +139,7 @@ public sealed class FeedSourceTests : IAsyncLifetime
     {
         var shown = LaunchOnceAndCache();
         var next = new FeedSource(_feedId, false);
-        StepUntil(() => next.Count() == 3);
+        _scene.StepUntil(() => next.Count() == 3);
         var path = next.LocalCacheFilePath();
         var sealedBefore = File.ReadAllText(path);
         var errors = new List<string>();
@@ -189,7 +175,7 @@ public sealed class FeedSourceTests : IAsyncLifetime
         for (var page = 1; page <= 2; page++)
         {
             feed.NextPage(() => added++);
-            StepUntil(() => added == page);
+            _scene.StepUntil(() => added == page);
         }
         Assert.Equal([Album(0), Album(1), Album(2), Album(4)], feed.Albums.Select(a => a.id!));
         Assert.Equal(3, feed.Datas.Count);
@@ -220,7 +206,7 @@ public sealed class FeedSourceTests : IAsyncLifetime
         var feed = new FeedSource(_feedId, false) { pageSize = 2 };
         ReloadAndWait(feed);
 
-        StepUntil(() =>
+        _scene.StepUntil(() =>
         {
             feed.NextPage(null);
             return string.IsNullOrEmpty(feed.LastEntry()!.next);
@@ -278,7 +264,7 @@ public sealed class FeedSourceTests : IAsyncLifetime
         File.WriteAllText(CachePath, "{\"albums\":[{\"id\":\"plain\",\"totalNum\":1}]}");
         using var log = new LogCapture();
         var feed = new FeedSource(_feedId, false);
-        StepUntil(() => log.Debug.Contains("local cache loaded"));
+        _scene.StepUntil(() => log.Debug.Contains("local cache loaded"));
         Assert.Equal(0, feed.Count());
         Assert.Contains(log.Warnings, w => w.StartsWith("[FeedSource] Decode local feed cache failed: ", StringComparison.Ordinal));
     }
@@ -290,7 +276,7 @@ public sealed class FeedSourceTests : IAsyncLifetime
         var feed = new FeedSource(_feedId, false); // its cache read is queued, not yet handed back
         feed.LoadFeedData(new FeedDataEntry { albums = [new AlbumDataEntry { id = "net", totalNum = 1 }] });
         using var log = new LogCapture();
-        StepUntil(() => log.Debug.Contains("local cache loaded"));
+        _scene.StepUntil(() => log.Debug.Contains("local cache loaded"));
         Assert.Equal(["net"], feed.Albums.Select(a => a.id!));
     }
 
@@ -304,7 +290,7 @@ public sealed class FeedSourceTests : IAsyncLifetime
         feed.Reload(false, _ => answered.Add("unfocused"));
         Assert.Equal(["unfocused"], answered);
         feed.Reload(true, _ => answered.Add("focused"));
-        StepUntil(() => answered.Count == 3);
+        _scene.StepUntil(() => answered.Count == 3);
         Assert.Equal(2, FeedRequests());
         Assert.False(feed.Loading);
     }
@@ -321,7 +307,7 @@ public sealed class FeedSourceTests : IAsyncLifetime
         ReloadAndWait(feed);
         Assert.Equal([Album(0)], feed.Albums.Select(a => a.id!));
         Assert.Contains(_server.Authorized, r => r.RawTarget.StartsWith("/api_v1/album/owner/" + owner + "?page=0&size=24", StringComparison.Ordinal));
-        StepUntil(() => File.Exists(Path.Combine(Ravo360.Plugin.Ravo360PluginBase.AppCachePath, "feed_" + owner + ".json")));
+        _scene.StepUntil(() => File.Exists(Path.Combine(Ravo360.Plugin.Ravo360PluginBase.AppCachePath, "feed_" + owner + ".json")));
         File.Delete(Path.Combine(Ravo360.Plugin.Ravo360PluginBase.AppCachePath, "feed_" + owner + ".json"));
     }
 

@@ -13,14 +13,11 @@ namespace Ravo360.App.Tests.Service.Storage;
 [Collection(TaskStaticsCollection.Name)]
 public sealed class ApiLocalStorageTests : IDisposable
 {
-    private readonly Engine.Core.Scene _scene = new();
+    private readonly Engine.Core.Scene _scene = ExecutorScene.Start();
     private readonly TempFolder _folder = new();
 
     public ApiLocalStorageTests()
     {
-        Engine.Core.Scene.Active = _scene;
-        _scene.CreateObject("executor").AddComponent<AsyncTaskExecutor>();
-        _scene.Step();
         // A folder of its own: other test collections set the app's storage paths while these run.
         ApiLocalStorage.Folder = _folder.Path;
     }
@@ -31,21 +28,10 @@ public sealed class ApiLocalStorageTests : IDisposable
         _folder.Dispose();
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "never finished");
-            _scene.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     private void RestartAndLoad()
     {
         ApiLocalStorage.Start();
-        StepUntil(() => !ApiLocalStorage.IsSyncing);
+        _scene.StepUntil(() => !ApiLocalStorage.IsSyncing);
     }
 
     private static AlbumDataEntry Album(string id) => new() { id = id, title = "Album " + id };
@@ -62,7 +48,7 @@ public sealed class ApiLocalStorageTests : IDisposable
         Assert.False(ApiLocalStorage.RemoveLocalFavAlbum("alb-1"));
         using var log = new LogCapture();
         ApiLocalStorage.SyncLocalStorage();
-        StepUntil(() => !ApiLocalStorage.IsSyncing);
+        _scene.StepUntil(() => !ApiLocalStorage.IsSyncing);
         Assert.Contains("api local data store synced.", log.Debug);
         Assert.Contains("\"FavedAlbums\"", File.ReadAllText(ApiLocalStorage.DataStorageFilePath()), StringComparison.Ordinal);
 
@@ -90,7 +76,7 @@ public sealed class ApiLocalStorageTests : IDisposable
         Assert.True(ApiLocalStorage.IsSyncing);
         ApiLocalStorage.AddLocalFavAlbum(Album("alb-early"));
         ApiLocalStorage.SyncLocalStorage();
-        StepUntil(() => !ApiLocalStorage.IsSyncing);
+        _scene.StepUntil(() => !ApiLocalStorage.IsSyncing);
 
         RestartAndLoad();
         Assert.Equal(["alb-early"], KeptIds());
@@ -105,7 +91,7 @@ public sealed class ApiLocalStorageTests : IDisposable
         Assert.True(ApiLocalStorage.IsSyncing);
         ApiLocalStorage.AddLocalFavAlbum(Album("alb-2"));
         ApiLocalStorage.SyncLocalStorage();
-        StepUntil(() => !ApiLocalStorage.IsSyncing);
+        _scene.StepUntil(() => !ApiLocalStorage.IsSyncing);
 
         RestartAndLoad();
         Assert.Equal(["alb-1", "alb-2"], KeptIds());
@@ -140,7 +126,7 @@ public sealed class ApiLocalStorageTests : IDisposable
             ApiLocalStorage.AddLocalFavAlbum(Album("alb-1"));
             using var log = new LogCapture();
             ApiLocalStorage.SyncLocalStorage();
-            StepUntil(() => !ApiLocalStorage.IsSyncing);
+            _scene.StepUntil(() => !ApiLocalStorage.IsSyncing);
             Assert.Contains(log.Warnings, w => w.StartsWith("[ApiLocalStorage] api local data store sync failed", StringComparison.Ordinal));
         }
         finally
@@ -148,7 +134,7 @@ public sealed class ApiLocalStorageTests : IDisposable
             Directory.Delete(path);
         }
         ApiLocalStorage.SyncLocalStorage();
-        StepUntil(() => !ApiLocalStorage.IsSyncing);
+        _scene.StepUntil(() => !ApiLocalStorage.IsSyncing);
         RestartAndLoad();
         Assert.Equal(["alb-1"], KeptIds());
     }

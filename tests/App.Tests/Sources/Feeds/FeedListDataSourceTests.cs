@@ -34,10 +34,7 @@ public sealed class FeedListDataSourceTests : IAsyncLifetime
         BuiltinResources.AddAssembly(typeof(FeedListDataSource).Assembly);
         _server = await LoopbackContentServer.StartAsync();
         _server.PointClientHere();
-        _scene = new Engine.Core.Scene();
-        Engine.Core.Scene.Active = _scene;
-        _scene.CreateObject("executor").AddComponent<AsyncTaskExecutor>();
-        _scene.Step();
+        _scene = ExecutorScene.Start();
     }
 
     public async Task DisposeAsync()
@@ -64,30 +61,19 @@ public sealed class FeedListDataSourceTests : IAsyncLifetime
         foreach (var category in ClientCategories.Names) _server.Store.SetFeedListConf(category, json);
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "never finished");
-            _scene.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     /// <summary>Runs the background fetch the way the list does, ten stepped seconds and all, until <paramref name="done"/>.</summary>
     private void FetchUntil(FeedListDataSource source, Func<bool> done)
     {
         _scene.Clock.FixedStep = 1f;
         _scene.CreateObject("list").AddComponent<FeedList>().StartRoutine(source.FetchForNextLaunch());
-        StepUntil(done);
+        _scene.StepUntil(done);
     }
 
     private void WriteSealedCache(string text, string? path = null)
     {
         var save = new DataSaveTask(text, path ?? CacheFile, null);
         AsyncTaskExecutor.SequencialExecutor()!.EnqueueTask(save);
-        StepUntil(() => save.Success);
+        _scene.StepUntil(() => save.Success);
     }
 
     [Fact]
