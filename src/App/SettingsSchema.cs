@@ -60,6 +60,12 @@ public static class SettingsSchema
     public static readonly Setting<string> TestApiUrl = new("service.test.apiUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.ApiSuffix);
     public static readonly Setting<string> TestBlobUrl = new("service.test.blobUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.BlobSuffix);
 
+    /// <summary>At start, open the start feed's first story; false: the local library's first photograph.</summary>
+    public static readonly Setting<bool> StoriesOpenAtStart = new("stories.openAtStart", true);
+
+    /// <summary>The feed opened at start, by id; empty: the feed list's first.</summary>
+    public static readonly Setting<string> StoriesStartFeed = new("stories.startFeed", "");
+
     public static readonly Setting<bool> Samples = new("library.samples", true);
     public static readonly Setting<bool> Debug = new("debug", false);
 
@@ -72,10 +78,10 @@ public static class SettingsSchema
         foreach (var s in Strings) settings.Get(s);
     }
 
-    public static readonly Setting<int>[] Ints = [WindowWidth, WindowHeight, WindowMaxFps, MaxCacheCount, MaxCacheMegabytes];
+    public static readonly Setting<int>[] Ints = [WindowWidth, WindowHeight, WindowMaxFps, MaxCacheCount, MaxCacheMegabytes, DownloadCacheMegabytes];
     public static readonly Setting<float>[] Floats = [FieldOfView, KeyTurnSpeed, EyeSeparation, MouseLookSensitivity, GamepadTurnSpeed];
-    public static readonly Setting<bool>[] Bools = [WindowFullScreen, WindowVSync, SideBySide, LensCorrection, Samples, Debug];
+    public static readonly Setting<bool>[] Bools = [WindowFullScreen, WindowVSync, SideBySide, LensCorrection, StoriesOpenAtStart, Samples, Debug];
     public static readonly Setting<string>[] Strings = [WindowTitle, VrDevice, DeviceModel, StereoDisplay,
         FolderSettings.DataSetting, FolderSettings.CacheSetting, FolderSettings.ExternalCacheSetting, FolderSettings.DcimSetting, FolderSettings.PicturesSetting,
-        ServiceMode, ServiceClientPassword, ServiceProxy, ProductionApiUrl, ProductionBlobUrl, SecondApiUrl, SecondBlobUrl, TestApiUrl, TestBlobUrl];
+        StoriesStartFeed, ServiceMode, ServiceClientPassword, ServiceProxy, ProductionApiUrl, ProductionBlobUrl, SecondApiUrl, SecondBlobUrl, TestApiUrl, TestBlobUrl];
 }

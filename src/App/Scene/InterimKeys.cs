@@ -9,14 +9,16 @@ namespace Ravo360.Scene;
 
 /// <summary>
 /// The keyboard's stand-ins, all in one place, until the headset input managers and the menus dispatch
-/// their events: Right and Left walk the source, Page Down and Page Up the library's folders, Backspace
-/// is back, P switches the slideshow; and the desktop's own: V cycles how stereo photographs show, F11
+/// their events: Right and Left walk the source, Page Down and Page Up the library's folders, F the feed
+/// list and G the feed's stories, Up and Down a story photo's resolution, Backspace is back, P switches
+/// the slideshow; and the desktop's own: V cycles how stereo photographs show, F11
 /// switches full screen.
 /// </summary>
 public sealed class InterimKeys : Component
 {
     public PhotoShpereBase? viewer;
     public LocalLibraryBrowser? library;
+    public CloudStoryBrowser? stories;
 
     protected override void OnUpdate()
     {
@@ -34,6 +36,10 @@ public sealed class InterimKeys : Component
         }
         else if (Input.GetKeyDown(Key.PageDown)) library?.OpenFolder(+1);
         else if (Input.GetKeyDown(Key.PageUp)) library?.OpenFolder(-1);
+        else if (Input.GetKeyDown(Key.F)) stories?.NextFeed();
+        else if (Input.GetKeyDown(Key.G)) stories?.NextAlbum();
+        else if (Input.GetKeyDown(Key.Up)) viewer.ChangePhotoResolution(reversed: false);
+        else if (Input.GetKeyDown(Key.Down)) viewer.ChangePhotoResolution(reversed: true);
     }
 
     /// <summary>Eyes, mono, anaglyph, and round again; a headset's side-by-side screen keeps its eyes.</summary>

@@ -9,28 +9,34 @@ namespace Ravo360.Scene;
 
 /// <summary>
 /// Stand-in for the main menu until it exists: scans the local library at start, shows its first
-/// photograph once the first pass is done, and steps through the library's folders (each opened at its
+/// photograph once the first pass is done (when asked to, or when no story opens), and steps through the library's folders (each opened at its
 /// first photograph; <see cref="InterimKeys"/> has the keys). The main menu's local-photos page replaces it.
 /// </summary>
 public sealed class LocalLibraryBrowser : Component
 {
     public PhotoShpereBase? viewer;
 
+    /// <summary>Open the first photograph by itself once scanned; off when the stories decide what opens first.</summary>
+    public bool openAtStart = true;
+
     private FileExplorer? library;
-    private bool opened;
+    private bool openWhenLoaded;
     private PanoFolder? folder;
 
     protected override void OnStart()
     {
         library = DataSourceManager.Instance.LocalFilesSource();
         if (!library.Loaded && !library.Loading) library.LoadAndRecheckDb();
+        openWhenLoaded |= openAtStart;
     }
+
+    /// <summary>Opens the library's first photograph, now or as soon as the first scan is done.</summary>
+    public void OpenFirst() => openWhenLoaded = true;
 
     protected override void OnUpdate()
     {
-        if (library is null || viewer is null || !library.Loaded) return;
-        if (opened) return;
-        opened = true;
+        if (!openWhenLoaded || library is null || viewer is null || !library.Loaded) return;
+        openWhenLoaded = false;
         OpenFirstPhotograph();
     }
 

@@ -65,11 +65,26 @@ public static class SceneAssembler
         background.sphere = spheres;
         background.photoShpere = viewer;
 
+        // Shown while a media file downloads; its line says which and how far.
+        var indicator = scene.CreateObject("DownloadingIndicator");
+        indicator.AddComponent<DownloadProgress>();
+        indicator.SetActive(false);
+        viewer.DownloadingIndicator = indicator;
+
         var library = scene.CreateObject("LocalLibraryBrowser").AddComponent<LocalLibraryBrowser>();
         library.viewer = viewer;
+        var stories = scene.CreateObject("CloudStoryBrowser").AddComponent<CloudStoryBrowser>();
+        stories.viewer = viewer;
+        stories.library = library;
+        stories.openAtStart = settings.Get(SettingsSchema.StoriesOpenAtStart);
+        stories.startFeedId = settings.Get(SettingsSchema.StoriesStartFeed);
+        stories.debugMode = settings.Get(SettingsSchema.Debug);
+        // The stories decide what opens first: a story, else the library's first photograph.
+        library.openAtStart = false;
         var keys = scene.CreateObject("InterimKeys").AddComponent<InterimKeys>();
         keys.viewer = viewer;
         keys.library = library;
+        keys.stories = stories;
     }
 
     /// <summary>

@@ -37,6 +37,9 @@ public partial class MediaDataEntry : BaseDataEntry, IPanoImageItem
 
     public bool tagLinkChecked { get; set; }
 
+    /// <summary>Set when the media was first shown: its details come up by themselves only that first time.</summary>
+    public bool DisplayOnce { get; set; }
+
     /// <summary>This media's own copy of its tag link.</summary>
     public TagLinkDataEntry? TagLinkData { get; set; }
 

@@ -46,8 +46,8 @@ public class PanoImageFile : IPanoImageItem, IComparable<PanoImageFile>
     /// <summary>How the photo was held and where it opens, from its GPano; none until a decode or split read it.</summary>
     public PanoPose Pose = PanoPose.None;
 
-    /// <summary>The media record this file belongs to; null for local items. Typed once the service records exist.</summary>
-    public object? media;
+    /// <summary>The media record this file belongs to; null for local items.</summary>
+    public Service.MediaDataEntry? media;
 
     public DecodingStatus decodingStatus = DecodingStatus.None;
 

@@ -455,11 +455,32 @@ public partial class PhotoShpereBase
 
     /// <summary>
     /// The yaw the photograph is turned by: the viewer shows picture heading -r ahead (see
-    /// <see cref="SphereController.SetRotation"/>, given -r), so r is minus the picture heading its GPano
-    /// opens on (<see cref="PanoPose.InitialPictureHeading"/>: the initial view's compass heading less
-    /// the pose heading of the picture's centre). Cube strips and photos without GPano face yaw 0.
+    /// <see cref="SphereController.SetRotation"/>, given -r). A local photo's r is minus the picture heading
+    /// its GPano opens on (<see cref="PanoPose.InitialPictureHeading"/>: the initial view's compass heading
+    /// less the pose heading of the picture's centre); local cube strips and photos without GPano face yaw 0.
+    /// A media of an album opens where the user faces when it is first shown in this visit of the album,
+    /// turned by <see cref="rotationY"/> (180 less its initYaw, which the service gives as 180 plus that
+    /// picture heading), and keeps that yaw for the rest of the visit.
     /// </summary>
-    public float GetImageRotation(PanoImageFile p) => p.isCubemap ? 0f : -p.Pose.InitialPictureHeading;
+    public float GetImageRotation(PanoImageFile p)
+    {
+        if (p.media is not { } record) return p.isCubemap ? 0f : -p.Pose.InitialPictureHeading;
+        if (Explorer.DataSource is not Service.AlbumDataEntry) return 0f;
+        if (rotationRecord.TryGetValue(record, out var kept)) return kept;
+        var yaw = MainCameraYaw();
+        Ravo360Plugin.LogDebug("camera rotation: " + yaw);
+        var value = yaw + rotationY;
+        rotationRecord[record] = value;
+        Ravo360Plugin.LogDebug("save rotation: " + value + " for pif:" + p);
+        return value;
+    }
+
+    /// <summary>The heading the active main camera faces, in degrees [0, 360); 0 without one.</summary>
+    private float MainCameraYaw()
+    {
+        var camera = Scene.FindComponents<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera");
+        return camera is null ? 0f : Rotations.YawOf(camera.Transform.Rotation);
+    }
 
     private static float NormalizedYaw(float r)
     {
@@ -486,8 +507,8 @@ public partial class PhotoShpereBase
         if (slide is not null) slide.Enabled = true;
     }
 
-    /// <summary>Starts the album's pending tag-link media once playback exists; nothing for local photographs.</summary>
-    private void FadedOut(Fader fader, bool flag) { }
+    /// <summary>The panorama is fully revealed. Starting the album's pending tag-link media here comes with playback.</summary>
+    private void FadedOut(Fader fader, bool flag) => RaiseRevealed();
 
     private void Enqueue(LoadToken token, AsyncTask task) => token.Enqueue(uploadPool()!, task);
 }

@@ -203,14 +203,22 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         MainThread.Ensure(nameof(LoadPanoItem));
         if (slide is not null) slide.Enabled = false;
         SlideWaitingAudioFinish = false;
-        if (item is not PanoImageFile pi) return;
-        displayedItem = item;
-        displayedSourceExplorer = Explorer;
-        LoadPanoFile(pi);
+        // The info canvas's part of showing an item comes with the menus.
+        switch (item)
+        {
+            case PanoImageFile pi:
+                displayedItem = item;
+                displayedSourceExplorer = Explorer;
+                LoadPanoFile(pi);
+                break;
+            case Service.MediaDataEntry media:
+                LoadMediaData(media);
+                break;
+        }
     }
 
-    /// <summary>A folder of the local library: browsable in the menu, not viewable.</summary>
-    private static bool IsFolder(IPanoImageItem item) => item is PanoFolder;
+    /// <summary>A folder of the local library or an album of a feed: browsable in the menu, not viewable.</summary>
+    private static bool IsFolder(IPanoImageItem item) => item is PanoFolder or Service.AlbumDataEntry;
 
     /// <summary>Returns to the menu; true when the key was consumed.</summary>
     public bool HandleBackButtonShortPress()
@@ -262,7 +270,12 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
 
     private void Preload(IPanoImageItem item)
     {
-        if (item is not PanoImageFile pi || IsFolder(item)) return;
+        if (item is Service.MediaDataEntry media) PreloadMediaData(media);
+        else if (item is PanoImageFile pi) PreloadPanoFile(pi);
+    }
+
+    private void PreloadPanoFile(PanoImageFile pi)
+    {
         Ravo360Plugin.LogDebug("preloading pano photo: " + pi.Path);
         if (pi.decodingStatus == PanoImageFile.DecodingStatus.None) FreeImageCacheIfNeeds();
         Cache.Add(pi);
