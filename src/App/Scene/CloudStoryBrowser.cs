@@ -29,6 +29,7 @@ public sealed class CloudStoryBrowser : Component
 
     public bool debugMode;
 
+    private FeedListDataSource? feedList;
     private List<FeedData> entries = [];
     private int entryIndex = -1;
     private FeedSource? feed;
@@ -40,9 +41,9 @@ public sealed class CloudStoryBrowser : Component
 
     protected override void OnStart()
     {
-        var list = new FeedListDataSource { isDebugMode = debugMode };
-        list.LoadData();
-        entries = list.datas ?? [];
+        feedList = new FeedListDataSource { isDebugMode = debugMode };
+        feedList.LoadData();
+        entries = feedList.datas ?? [];
         if (viewer is not null) viewer.Revealed += OnRevealed;
         if (!openAtStart)
         {
@@ -69,6 +70,8 @@ public sealed class CloudStoryBrowser : Component
             FallBackToLibrary(endpoints.Failure);
             return;
         }
+        // The service's feed list, kept for the next launch; this run keeps the entries it started with.
+        if (feedList is not null) StartRoutine(feedList.FetchForNextLaunch());
         var start = entries.FindIndex(e => e.SourceType == FeedData.eSourceType.Remote && (startFeedId.Length == 0 || e.RemoteId == startFeedId));
         if (start < 0)
         {

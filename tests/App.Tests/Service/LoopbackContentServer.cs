@@ -34,6 +34,9 @@ public sealed class LoopbackContentServer : IAsyncDisposable
     public IContentStore Store { get; }
     public UserHashes Hashes { get; }
 
+    /// <summary>The service's own importer: albums of photos, queued for processing into renditions.</summary>
+    public ContentService.Processing.AlbumImport Importer => _app.Services.GetRequiredService<ContentService.Processing.AlbumImport>();
+
     /// <summary>The service's own blob store: bytes put here are what its blob route serves.</summary>
     public IBlobStore Blobs => _app.Services.GetRequiredService<IBlobStore>();
 
