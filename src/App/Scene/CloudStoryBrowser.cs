@@ -147,7 +147,12 @@ public sealed class CloudStoryBrowser : Component
     private void OnFeedError(FeedSource source, string error)
     {
         if (!ReferenceEquals(source, feed)) return;
-        if (source.Count() > 0) return; // the cached page's stories stay
+        if (source.Count() > 0)
+        {
+            // The cached page's stories stay, and their photos already downloaded still show.
+            ScreenNotice.Show("The content service cannot be reached: showing the stories saved last time", Time.UnscaledNow, PhotoShpereBase.ErrorSeconds);
+            return;
+        }
         FallBackToLibrary("the content service cannot be reached: " + error);
     }
 
