@@ -35,21 +35,22 @@ public static class AESGCM
         if (string.IsNullOrEmpty(secretMessage)) throw new ArgumentException("Secret Message Required!", nameof(secretMessage));
         CheckKey(key);
         nonSecretPayload ??= [];
-        // The UTF-8 goes straight into the container's ciphertext place and is sealed there; the container
-        // lives in a pooled buffer, so a megabyte page costs no large-object allocation but the text itself.
+        // The UTF-8 goes straight into the container's ciphertext place and is sealed there. The buffer is pooled
+        // and sized for the worst case, which spares a counting pass over the text and a large-object allocation.
         var head = nonSecretPayload.Length + NonceBytes;
-        var length = head + Encoding.UTF8.GetByteCount(secretMessage) + MacBytes;
-        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        var buffer = ArrayPool<byte>.Shared.Rent(head + Encoding.UTF8.GetMaxByteCount(secretMessage.Length) + MacBytes);
+        // Wiped whole unless the encoding finished and told how much of it holds the message.
+        var length = buffer.Length;
         try
         {
+            length = head + Encoding.UTF8.GetBytes(secretMessage, buffer.AsSpan(head)) + MacBytes;
             var container = buffer.AsSpan(0, length);
-            Encoding.UTF8.GetBytes(secretMessage, container[head..]);
             Seal(key, nonSecretPayload, container);
             return Convert.ToBase64String(container);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer, clearArray: true);
+            ReturnCleared(buffer, length);
         }
     }
 
@@ -70,7 +71,9 @@ public static class AESGCM
     {
         if (string.IsNullOrEmpty(encryptedMessage)) throw new ArgumentException("Encrypted Message Required!", nameof(encryptedMessage));
         CheckKey(key);
-        var buffer = ArrayPool<byte>.Shared.Rent(encryptedMessage.Length);
+        // The narrowed text, then the container decoded from it (three bytes for every four characters).
+        var used = encryptedMessage.Length + encryptedMessage.Length / 4 * 3 + 3;
+        var buffer = ArrayPool<byte>.Shared.Rent(used);
         try
         {
             var container = FromBase64(encryptedMessage, buffer);
@@ -78,7 +81,7 @@ public static class AESGCM
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer, clearArray: true);
+            ReturnCleared(buffer, used);
         }
     }
 
@@ -94,16 +97,24 @@ public static class AESGCM
     }
 
     /// <summary>
-    /// Strict standard Base64, narrowed to bytes and decoded in place through the vectorised decoder: about
-    /// 2.5 times as fast as <see cref="Convert.FromBase64String"/> on a feed cache. Anything outside the
-    /// alphabet (a character beyond Latin-1 becomes '?') throws <see cref="FormatException"/>, as that decoder does.
+    /// Standard Base64, narrowed to bytes and decoded by the vectorised decoder into the rest of
+    /// <paramref name="buffer"/> (its in-place variant is scalar, ten times slower on a feed cache). Anything
+    /// outside the alphabet (a character beyond Latin-1 becomes '?') throws <see cref="FormatException"/>.
     /// </summary>
     private static Span<byte> FromBase64(string text, byte[] buffer)
     {
-        var bytes = buffer.AsSpan(0, Encoding.Latin1.GetBytes(text, buffer));
-        if (Base64.DecodeFromUtf8InPlace(bytes, out var written) != OperationStatus.Done)
+        var narrowed = buffer.AsSpan(0, Encoding.Latin1.GetBytes(text, buffer));
+        var decoded = buffer.AsSpan(narrowed.Length);
+        if (Base64.DecodeFromUtf8(narrowed, decoded, out _, out var written) != OperationStatus.Done)
             throw new FormatException("The input is not a valid Base-64 string.");
-        return bytes[..written];
+        return decoded[..written];
+    }
+
+    /// <summary>Back to the pool without the plaintext it held; only the bytes used are wiped.</summary>
+    private static void ReturnCleared(byte[] buffer, int used)
+    {
+        buffer.AsSpan(0, used).Clear();
+        ArrayPool<byte>.Shared.Return(buffer);
     }
 
     /// <summary>Fills in a fresh nonce after the payload and seals the message that follows it, in place.</summary>
