@@ -1,15 +1,15 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
-using Org.BouncyCastle.Crypto;
-using Org.BouncyCastle.Crypto.Modes;
-using Org.BouncyCastle.Crypto.Parameters;
 
 namespace Ravo360.Service.Encryption;
 
 /// <summary>
 /// AES-256-GCM containers: payload (clear, also the associated data), a fresh 16-byte nonce, the ciphertext,
 /// the 16-byte tag, with no header or lengths. The text form is the UTF-8 message sealed this way, as Base64.
-/// BouncyCastle's GCM because the framework's takes 12-byte nonces only, and existing containers carry 16.
+/// The framework's GCM takes 12-byte nonces only and existing containers carry 16, so the cipher is OpenSSL's
+/// where libcrypto loads (<see cref="OpenSslGcm"/>) and BouncyCastle's elsewhere (<see cref="BouncyCastleGcm"/>).
 /// </summary>
 public static class AESGCM
 {
@@ -33,7 +33,25 @@ public static class AESGCM
     public static string SimpleEncrypt(string? secretMessage, byte[]? key, byte[]? nonSecretPayload = null)
     {
         if (string.IsNullOrEmpty(secretMessage)) throw new ArgumentException("Secret Message Required!", nameof(secretMessage));
-        return Convert.ToBase64String(SimpleEncrypt(Encoding.UTF8.GetBytes(secretMessage), key, nonSecretPayload));
+        CheckKey(key);
+        nonSecretPayload ??= [];
+        // The UTF-8 goes straight into the container's ciphertext place and is sealed there. The buffer is pooled
+        // and sized for the worst case, which spares a counting pass over the text and a large-object allocation.
+        var head = nonSecretPayload.Length + NonceBytes;
+        var buffer = ArrayPool<byte>.Shared.Rent(head + Encoding.UTF8.GetMaxByteCount(secretMessage.Length) + MacBytes);
+        // Wiped whole unless the encoding finished and told how much of it holds the message.
+        var length = buffer.Length;
+        try
+        {
+            length = head + Encoding.UTF8.GetBytes(secretMessage, buffer.AsSpan(head)) + MacBytes;
+            var container = buffer.AsSpan(0, length);
+            Seal(key, nonSecretPayload, container);
+            return Convert.ToBase64String(container);
+        }
+        finally
+        {
+            ReturnCleared(buffer, length);
+        }
     }
 
     public static byte[] SimpleEncrypt(byte[]? secretMessage, byte[]? key, byte[]? nonSecretPayload = null)
@@ -42,18 +60,9 @@ public static class AESGCM
         if (secretMessage is null || secretMessage.Length == 0)
             throw new ArgumentException("Secret Message Required!", nameof(secretMessage));
         nonSecretPayload ??= [];
-
-        var nonce = new byte[NonceBytes];
-        Random.GetBytes(nonce);
-        var cipher = NewCipher(forEncryption: true, key, nonce, nonSecretPayload);
-
-        // Payload, nonce, then ciphertext and tag, written straight into the one output array.
-        var head = nonSecretPayload.Length + nonce.Length;
-        var container = new byte[head + cipher.GetOutputSize(secretMessage.Length)];
-        nonSecretPayload.CopyTo(container, 0);
-        nonce.CopyTo(container, nonSecretPayload.Length);
-        var written = cipher.ProcessBytes(secretMessage, 0, secretMessage.Length, container, head);
-        cipher.DoFinal(container, head + written);
+        var container = new byte[nonSecretPayload.Length + NonceBytes + secretMessage.Length + MacBytes];
+        secretMessage.CopyTo(container, nonSecretPayload.Length + NonceBytes);
+        Seal(key, nonSecretPayload, container);
         return container;
     }
 
@@ -61,21 +70,19 @@ public static class AESGCM
     public static string? SimpleDecrypt(string? encryptedMessage, byte[]? key, int nonSecretPayloadLength = 0)
     {
         if (string.IsNullOrEmpty(encryptedMessage)) throw new ArgumentException("Encrypted Message Required!", nameof(encryptedMessage));
-        var plain = SimpleDecrypt(FromBase64(encryptedMessage), key, nonSecretPayloadLength);
-        return plain is null ? null : Encoding.UTF8.GetString(plain);
-    }
-
-    /// <summary>
-    /// Strict standard Base64, decoded in place through the vectorised decoder: about 2.5 times as fast as
-    /// <see cref="Convert.FromBase64String"/> on a feed cache. Anything outside the alphabet (a character
-    /// beyond Latin-1 becomes '?') throws <see cref="FormatException"/>, as that decoder does.
-    /// </summary>
-    private static byte[] FromBase64(string text)
-    {
-        var bytes = Encoding.Latin1.GetBytes(text);
-        if (System.Buffers.Text.Base64.DecodeFromUtf8InPlace(bytes, out var written) != System.Buffers.OperationStatus.Done)
-            throw new FormatException("The input is not a valid Base-64 string.");
-        return bytes.AsSpan(0, written).ToArray();
+        CheckKey(key);
+        // The narrowed text, then the container decoded from it (three bytes for every four characters).
+        var used = encryptedMessage.Length + encryptedMessage.Length / 4 * 3 + 3;
+        var buffer = ArrayPool<byte>.Shared.Rent(used);
+        try
+        {
+            var container = FromBase64(encryptedMessage, buffer);
+            return Open(key, nonSecretPayloadLength, container) ? Encoding.UTF8.GetString(Message(container, nonSecretPayloadLength)) : null;
+        }
+        finally
+        {
+            ReturnCleared(buffer, used);
+        }
     }
 
     /// <summary>The plaintext, or null for a wrong key or an altered or truncated container.</summary>
@@ -84,35 +91,57 @@ public static class AESGCM
         CheckKey(key);
         if (encryptedMessage is null || encryptedMessage.Length == 0)
             throw new ArgumentException("Encrypted Message Required!", nameof(encryptedMessage));
-        // Too short to hold the payload, a nonce and a tag: truncated, so it cannot authenticate.
-        if (nonSecretPayloadLength < 0 || encryptedMessage.Length < nonSecretPayloadLength + NonceBytes + MacBytes) return null;
-
-        var payload = encryptedMessage.AsSpan(0, nonSecretPayloadLength).ToArray();
-        var nonce = encryptedMessage.AsSpan(nonSecretPayloadLength, NonceBytes).ToArray();
-        var cipher = NewCipher(forEncryption: false, key, nonce, payload);
-
-        var head = nonSecretPayloadLength + NonceBytes;
-        var sealedLength = encryptedMessage.Length - head;
-        var plain = new byte[cipher.GetOutputSize(sealedLength)];
-        try
-        {
-            var written = cipher.ProcessBytes(encryptedMessage, head, sealedLength, plain, 0);
-            cipher.DoFinal(plain, written);
-        }
-        catch (InvalidCipherTextException)
-        {
-            return null;
-        }
-        return plain;
+        // Opened in a copy: the caller's container stays as it was.
+        var container = (byte[])encryptedMessage.Clone();
+        return Open(key, nonSecretPayloadLength, container) ? Message(container, nonSecretPayloadLength).ToArray() : null;
     }
 
-    private static GcmBlockCipher NewCipher(bool forEncryption, byte[] key, byte[] nonce, byte[] associatedData)
+    /// <summary>
+    /// Standard Base64, narrowed to bytes and decoded by the vectorised decoder into the rest of
+    /// <paramref name="buffer"/> (its in-place variant is scalar, ten times slower on a feed cache). Anything
+    /// outside the alphabet (a character beyond Latin-1 becomes '?') throws <see cref="FormatException"/>.
+    /// </summary>
+    private static Span<byte> FromBase64(string text, byte[] buffer)
     {
-        // The engine the library picks for this CPU (AES instructions where present).
-        var cipher = new GcmBlockCipher(AesUtilities.CreateEngine());
-        cipher.Init(forEncryption, new AeadParameters(new KeyParameter(key), MacBitSize, nonce, associatedData));
-        return cipher;
+        var narrowed = buffer.AsSpan(0, Encoding.Latin1.GetBytes(text, buffer));
+        var decoded = buffer.AsSpan(narrowed.Length);
+        if (Base64.DecodeFromUtf8(narrowed, decoded, out _, out var written) != OperationStatus.Done)
+            throw new FormatException("The input is not a valid Base-64 string.");
+        return decoded[..written];
     }
+
+    /// <summary>Back to the pool without the plaintext it held; only the bytes used are wiped.</summary>
+    private static void ReturnCleared(byte[] buffer, int used)
+    {
+        buffer.AsSpan(0, used).Clear();
+        ArrayPool<byte>.Shared.Return(buffer);
+    }
+
+    /// <summary>Fills in a fresh nonce after the payload and seals the message that follows it, in place.</summary>
+    private static void Seal(byte[] key, ReadOnlySpan<byte> payload, Span<byte> container)
+    {
+        payload.CopyTo(container);
+        var nonce = container.Slice(payload.Length, NonceBytes);
+        Random.GetBytes(nonce);
+        var sealedData = container[(payload.Length + NonceBytes)..];
+        if (OpenSslGcm.IsAvailable) OpenSslGcm.Seal(key, nonce, payload, sealedData);
+        else BouncyCastleGcm.Seal(key, nonce, payload, sealedData);
+    }
+
+    /// <summary>Opens the container in place; false for a wrong key or an altered or truncated container.</summary>
+    private static bool Open(byte[] key, int payloadLength, Span<byte> container)
+    {
+        // Too short to hold the payload, a nonce and a tag: truncated, so it cannot authenticate.
+        if (payloadLength < 0 || container.Length < payloadLength + NonceBytes + MacBytes) return false;
+        var payload = container[..payloadLength];
+        var nonce = container.Slice(payloadLength, NonceBytes);
+        var sealedData = container[(payloadLength + NonceBytes)..];
+        return OpenSslGcm.IsAvailable
+            ? OpenSslGcm.Open(key, nonce, payload, sealedData)
+            : BouncyCastleGcm.Open(key, nonce, payload, sealedData);
+    }
+
+    private static Span<byte> Message(Span<byte> container, int payloadLength) => container[(payloadLength + NonceBytes)..^MacBytes];
 
     private static void CheckKey([System.Diagnostics.CodeAnalysis.NotNull] byte[]? key)
     {
