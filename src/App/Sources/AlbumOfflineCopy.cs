@@ -55,7 +55,7 @@ public static class AlbumOfflineCopy
             {
                 try
                 {
-                    kept = SealedFile.ReadText(path) is { } text ? RecordJson.Read<AlbumDataEntry>(text) : null;
+                    kept = SealedFile.Read(path, RecordJson.Read<AlbumDataEntry>);
                     kept?.BuildRelationship();
                 }
                 catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)

@@ -25,8 +25,7 @@ public sealed partial class FeedSource
             Ravo360Plugin.LogDebug("start loading local cache");
             try
             {
-                var text = SealedFile.ReadText(path) ?? throw new InvalidDataException("the cache is not a sealed feed page");
-                read = RecordJson.Read<FeedDataEntry>(text) ?? throw new InvalidDataException("the cache holds no page");
+                read = SealedFile.Read(path, RecordJson.Read<FeedDataEntry>) ?? throw new InvalidDataException("the cache holds no sealed feed page");
                 Ravo360Plugin.LogDebug("start loading local decrypted and decoded");
             }
             catch (Exception e)

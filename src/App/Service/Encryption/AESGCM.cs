@@ -34,23 +34,36 @@ public static class AESGCM
     {
         if (string.IsNullOrEmpty(secretMessage)) throw new ArgumentException("Secret Message Required!", nameof(secretMessage));
         CheckKey(key);
-        nonSecretPayload ??= [];
-        // The UTF-8 goes straight into the container's ciphertext place and is sealed there. The buffer is pooled
-        // and sized for the worst case, which spares a counting pass over the text and a large-object allocation.
-        var head = nonSecretPayload.Length + NonceBytes;
-        var buffer = ArrayPool<byte>.Shared.Rent(head + Encoding.UTF8.GetMaxByteCount(secretMessage.Length) + MacBytes);
-        // Wiped whole unless the encoding finished and told how much of it holds the message.
-        var length = buffer.Length;
+        var buffer = SealText(secretMessage, key, nonSecretPayload, out var length);
         try
         {
-            length = head + Encoding.UTF8.GetBytes(secretMessage, buffer.AsSpan(head)) + MacBytes;
-            var container = buffer.AsSpan(0, length);
-            Seal(key, nonSecretPayload, container);
-            return Convert.ToBase64String(container);
+            return Convert.ToBase64String(buffer.AsSpan(0, length));
         }
         finally
         {
-            ReturnCleared(buffer, length);
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// The text sealed as <see cref="SimpleEncrypt(string?, byte[]?, byte[]?)"/> seals it, as the container's
+    /// Base64 in ASCII bytes, ready to be written to a file; no string or array of the container's size is made.
+    /// </summary>
+    public static PooledBytes SealToBase64Utf8(ReadOnlySpan<char> secretMessage, byte[]? key, byte[]? nonSecretPayload = null)
+    {
+        if (secretMessage.IsEmpty) throw new ArgumentException("Secret Message Required!", nameof(secretMessage));
+        CheckKey(key);
+        var container = SealText(secretMessage, key, nonSecretPayload, out var length);
+        try
+        {
+            var encoded = ArrayPool<byte>.Shared.Rent(Base64.GetMaxEncodedToUtf8Length(length));
+            Base64.EncodeToUtf8(container.AsSpan(0, length), encoded, out _, out var written);
+            // Base64 of ciphertext: nothing in it to wipe.
+            return new PooledBytes(encoded, 0, written, wiped: 0);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(container);
         }
     }
 
@@ -71,17 +84,45 @@ public static class AESGCM
     {
         if (string.IsNullOrEmpty(encryptedMessage)) throw new ArgumentException("Encrypted Message Required!", nameof(encryptedMessage));
         CheckKey(key);
-        // The narrowed text, then the container decoded from it (three bytes for every four characters).
-        var used = encryptedMessage.Length + encryptedMessage.Length / 4 * 3 + 3;
-        var buffer = ArrayPool<byte>.Shared.Rent(used);
+        // Narrowed to bytes for the vectorised decoder; a character beyond Latin-1 becomes '?', outside the alphabet.
+        var narrowed = ArrayPool<byte>.Shared.Rent(encryptedMessage.Length);
         try
         {
-            var container = FromBase64(encryptedMessage, buffer);
-            return Open(key, nonSecretPayloadLength, container) ? Encoding.UTF8.GetString(Message(container, nonSecretPayloadLength)) : null;
+            var length = Encoding.Latin1.GetBytes(encryptedMessage, narrowed);
+            using var message = OpenBase64Utf8(narrowed.AsSpan(0, length), key, nonSecretPayloadLength);
+            return message is null ? null : Encoding.UTF8.GetString(message.Span);
         }
         finally
         {
-            ReturnCleared(buffer, used);
+            ArrayPool<byte>.Shared.Return(narrowed);
+        }
+    }
+
+    /// <summary>
+    /// Opens a container's Base64 given as ASCII bytes (a sealed file's content) into the message's UTF-8, lent
+    /// until the lease is disposed, which wipes it. Null when the container does not authenticate (altered,
+    /// truncated, empty, another key); bytes outside the Base64 alphabet throw <see cref="FormatException"/>.
+    /// </summary>
+    public static PooledBytes? OpenBase64Utf8(ReadOnlySpan<byte> encryptedMessage, byte[]? key, int nonSecretPayloadLength = 0)
+    {
+        CheckKey(key);
+        var buffer = ArrayPool<byte>.Shared.Rent(Base64.GetMaxDecodedFromUtf8Length(encryptedMessage.Length));
+        // Wiped whole unless the decoder finished and told how much of it holds the container.
+        var used = buffer.Length;
+        try
+        {
+            // The vectorised decoder into a second buffer: its in-place variant is scalar, ten times slower on a feed cache.
+            if (Base64.DecodeFromUtf8(encryptedMessage, buffer, out _, out used) != OperationStatus.Done)
+                throw new FormatException("The input is not a valid Base-64 string.");
+            if (!Open(key, nonSecretPayloadLength, buffer.AsSpan(0, used))) return null;
+            var lease = new PooledBytes(buffer, nonSecretPayloadLength + NonceBytes, used - nonSecretPayloadLength - NonceBytes - MacBytes, used);
+            buffer = null;
+            return lease;
+        }
+        finally
+        {
+            // A container that failed its tag has been decrypted in place all the same.
+            if (buffer is not null) ReturnCleared(buffer, used);
         }
     }
 
@@ -97,17 +138,26 @@ public static class AESGCM
     }
 
     /// <summary>
-    /// Standard Base64, narrowed to bytes and decoded by the vectorised decoder into the rest of
-    /// <paramref name="buffer"/> (its in-place variant is scalar, ten times slower on a feed cache). Anything
-    /// outside the alphabet (a character beyond Latin-1 becomes '?') throws <see cref="FormatException"/>.
+    /// A pooled buffer holding the container of <paramref name="text"/>'s UTF-8, sealed in place, in its first
+    /// <paramref name="length"/> bytes. Sized for the worst case, which spares a counting pass over the text and a
+    /// large-object allocation. Only ciphertext is left in it; if sealing fails it is wiped and returned.
     /// </summary>
-    private static Span<byte> FromBase64(string text, byte[] buffer)
+    private static byte[] SealText(ReadOnlySpan<char> text, byte[] key, byte[]? payload, out int length)
     {
-        var narrowed = buffer.AsSpan(0, Encoding.Latin1.GetBytes(text, buffer));
-        var decoded = buffer.AsSpan(narrowed.Length);
-        if (Base64.DecodeFromUtf8(narrowed, decoded, out _, out var written) != OperationStatus.Done)
-            throw new FormatException("The input is not a valid Base-64 string.");
-        return decoded[..written];
+        payload ??= [];
+        var head = payload.Length + NonceBytes;
+        var buffer = ArrayPool<byte>.Shared.Rent(head + Encoding.UTF8.GetMaxByteCount(text.Length) + MacBytes);
+        try
+        {
+            length = head + Encoding.UTF8.GetBytes(text, buffer.AsSpan(head)) + MacBytes;
+            Seal(key, payload, buffer.AsSpan(0, length));
+            return buffer;
+        }
+        catch
+        {
+            ReturnCleared(buffer, buffer.Length);
+            throw;
+        }
     }
 
     /// <summary>Back to the pool without the plaintext it held; only the bytes used are wiped.</summary>

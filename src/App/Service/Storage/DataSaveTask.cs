@@ -54,7 +54,7 @@ public class DataSaveTask : AsyncTask
         try
         {
             if (ThumbPath is null) throw new InvalidOperationException("no target path");
-            if (StrData is not null) AtomicFile.WriteAllText(ThumbPath, AESGCM.SimpleEncrypt(StrData, encryptionKey()));
+            if (StrData is not null) WriteSealed(ThumbPath, StrData);
             else if (FileData is not null) AtomicFile.WriteAllBytes(ThumbPath, FileData);
             else throw new InvalidOperationException("nothing to write");
             _success = true;
@@ -64,6 +64,13 @@ public class DataSaveTask : AsyncTask
             _failure = e.Message;
             throw;
         }
+    }
+
+    // Sealed straight into pooled bytes: a feed page of a few megabytes makes no string or array of its size.
+    private static void WriteSealed(string path, string text)
+    {
+        using var sealedText = AESGCM.SealToBase64Utf8(text, encryptionKey());
+        AtomicFile.WriteAllBytes(path, sealedText.Span);
     }
 
     public override void OnPostExecute()

@@ -1,5 +1,6 @@
 using Ravo360.App.Tests.Tasks;
 using Ravo360.App.Tests.TestSupport;
+using Ravo360.Service;
 using Ravo360.Service.Encryption;
 using Ravo360.Service.Storage;
 using Ravo360.TestSupport;
@@ -102,12 +103,48 @@ public sealed class DataSaveTaskTests : PoolTestBase, IDisposable
         Assert.True(log.Warnings.Count(w => w.Contains(path, StringComparison.Ordinal)) == 1, why);
     }
 
+    private static readonly SealedFile.Utf8Reader<AlbumDataEntry> PageReader = RecordJson.Read<AlbumDataEntry>;
+
+    [Theory]
+    [MemberData(nameof(SpoiltFiles))]
+    public void SpoiltSealedFileGivesTheParserNothingAndAWarning(string why, Func<string, string> spoil)
+    {
+        var path = _folder.File("feed.json");
+        Save(new DataSaveTask(FeedPage, path, null));
+        File.WriteAllText(path, spoil(File.ReadAllText(path)));
+        using var log = new LogCapture();
+        var parsed = false;
+
+        Assert.Null(SealedFile.Read(path, utf8 => { parsed = true; return PageReader(utf8); }));
+        Assert.False(parsed, why);
+        Assert.True(log.Warnings.Count(w => w.Contains(path, StringComparison.Ordinal)) == 1, why);
+    }
+
+    [Fact]
+    public void SealedFileIsHandedToTheParserAsItsUtf8()
+    {
+        var path = _folder.File("feed.json");
+        const string page = "{\"title\":\"Harbour — 港\"}";
+        Save(new DataSaveTask(page, path, null));
+        Assert.Equal("Harbour — 港", SealedFile.Read(path, PageReader)?.title);
+        Assert.Equal(page, SealedFile.Read(path, utf8 => System.Text.Encoding.UTF8.GetString(utf8)));
+    }
+
+    [Fact]
+    public void ParserFailureReachesTheCaller()
+    {
+        var path = _folder.File("feed.json");
+        Save(new DataSaveTask("not json", path, null));
+        Assert.Throws<System.Text.Json.JsonException>(() => SealedFile.Read(path, PageReader));
+    }
+
     [Fact]
     public void MissingSealedFileIsQuietlyNothing()
     {
         using var log = new LogCapture();
         var path = _folder.File("feed_none.json");
         Assert.Null(SealedFile.ReadText(path));
+        Assert.Null(SealedFile.Read(path, PageReader));
         Assert.DoesNotContain(log.Warnings, w => w.Contains(path, StringComparison.Ordinal));
     }
 
