@@ -6,8 +6,13 @@ using Ravo360.Service.Encryption;
 namespace Ravo360.Bench;
 
 /// <summary>
-/// seal: sealing and opening a 1 MB text container (UTF-8, AES-256-GCM with a 16-byte nonce, Base64) as the
-/// feed caches are, against OpenSSL's own AES-256-GCM speed on 16 KB blocks measured in the same run.
+/// seal: a 1 MB feed-like text through the sealed caches' file path, against OpenSSL's own AES-256-GCM speed on
+/// 16 KB blocks measured in the same run. Sealing is text to the container's Base64 bytes, as DataSaveTask hands
+/// them to the file; opening is the file's bytes (already in memory: the disk is not what is measured) to the
+/// plaintext UTF-8, as the JSON reader takes it. Each includes its pooled lease's return (and the wipe of the
+/// opened plaintext). seal_ratio is the slower direction against OpenSSL. The string API (text to Base64 string
+/// and back) is printed beside it: its megabyte result strings cost more than the cipher, which is why the
+/// files no longer use it.
 /// </summary>
 internal static class SealBench
 {
@@ -20,21 +25,36 @@ internal static class SealBench
         var text = FeedLikeText(TextBytes);
         var key = AESGCM.NewKey();
         var sealedText = AESGCM.SimpleEncrypt(text, key);
+        var fileBytes = Encoding.ASCII.GetBytes(sealedText);
         if (AESGCM.SimpleDecrypt(sealedText, key) != text) throw new InvalidOperationException("the container does not open to its text");
+        using (var opened = AESGCM.OpenBase64Utf8(fileBytes, key))
+            if (opened is null || !opened.Span.SequenceEqual(Encoding.UTF8.GetBytes(text))) throw new InvalidOperationException("the file bytes do not open to the text");
 
-        var seal = 0.0;
-        var open = 0.0;
-        // Interleaved rounds, so a drift of the machine's speed falls on both alike.
+        double seal = 0, open = 0, sealString = 0, openString = 0;
+        // Interleaved rounds, so a drift of the machine's speed falls on all alike.
         for (var round = 0; round < 3; round++)
         {
-            seal = Math.Max(seal, BytesPerSecond(() => AESGCM.SimpleEncrypt(text, key).Length));
-            open = Math.Max(open, BytesPerSecond(() => AESGCM.SimpleDecrypt(sealedText, key)!.Length));
+            seal = Math.Max(seal, BytesPerSecond(() =>
+            {
+                using var written = AESGCM.SealToBase64Utf8(text, key);
+                return written.Span.Length;
+            }));
+            open = Math.Max(open, BytesPerSecond(() =>
+            {
+                using var read = AESGCM.OpenBase64Utf8(fileBytes, key)!;
+                return read.Span.Length;
+            }));
+            sealString = Math.Max(sealString, BytesPerSecond(() => AESGCM.SimpleEncrypt(text, key).Length));
+            openString = Math.Max(openString, BytesPerSecond(() => AESGCM.SimpleDecrypt(sealedText, key)!.Length));
         }
         var openssl = OpenSslGcm16K();
-        Console.WriteLine(Invariant($"seal_mb_s {seal / 1e6:F0} (1 MB text sealed: UTF-8, AES-256-GCM, Base64)"));
-        Console.WriteLine(Invariant($"open_mb_s {open / 1e6:F0} (the same container opened)"));
+        Console.WriteLine(Invariant($"seal_mb_s {seal / 1e6:F0} (1 MB text to the file's Base64 bytes: UTF-8, AES-256-GCM, Base64)"));
+        Console.WriteLine(Invariant($"open_mb_s {open / 1e6:F0} (the file's bytes to the plaintext UTF-8)"));
+        Console.WriteLine(Invariant($"seal_string_mb_s {sealString / 1e6:F0} (the same text sealed to a Base64 string)"));
+        Console.WriteLine(Invariant($"open_string_mb_s {openString / 1e6:F0} (the Base64 string opened to a string)"));
         Console.WriteLine(Invariant($"openssl_gcm_mb_s {openssl / 1e6:F0} (openssl speed -evp aes-256-gcm, 16 KB blocks)"));
-        Console.WriteLine(Invariant($"seal_ratio {Math.Min(seal, open) / openssl:F2} (the slower of sealing and opening, against OpenSSL)"));
+        Console.WriteLine(Invariant($"seal_ratio {Math.Min(seal, open) / openssl:F2} (the file path's slower direction, against OpenSSL)"));
+        Console.WriteLine(Invariant($"seal_string_ratio {Math.Min(sealString, openString) / openssl:F2} (the string API's slower direction)"));
         return 0;
     }
 
