@@ -81,7 +81,7 @@ public sealed partial class EmbeddedServiceAppTests
         var settings = app.PathIn("debug.json");
         File.WriteAllText(settings, """{ "debug": true, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false } }""");
         var script = app.PathIn("script.txt");
-        File.WriteAllLines(script, ["sleep 2", "quit"]);
+        File.WriteAllLines(script, ["waitlog Content service ready", "quit"]);
         string? root = null;
         var (code, _, err) = app.Run(["--script", script, "--settings", settings, "--width", "320", "--height", "180"],
             watch: process => (root, _) = WaitForReady(app, process));
