@@ -21,8 +21,14 @@ public partial class PhotoShpereBase
     /// <summary>Cache leases on the files of the media on screen, and of the predicted one.</summary>
     private IDisposable[] shownFileHolds = [], preloadFileHolds = [];
 
-    /// <summary>Consecutive media skipped for having no file; bounded by the source, so a broken album cannot spin.</summary>
+    /// <summary>Media skipped in a row by one move for having no file; bounded by the source, so a broken album cannot spin.</summary>
     private int skippedWithoutFile;
+
+    /// <summary>True while a skip is moving on: the skips it leads to belong to the same run.</summary>
+    private bool skipping;
+
+    /// <summary>Set while a backward move shows its item: a skip then goes on backwards.</summary>
+    private bool travellingBack;
 
     /// <summary>Raised on the main thread when a panorama has been fully revealed, with the item it shows.</summary>
     public event Action<IPanoImageItem>? Revealed;
@@ -101,8 +107,21 @@ public partial class PhotoShpereBase
         Ravo360Plugin.LogWarn("[PhotoShpereBase] media " + entry.id + " has no file to show");
         SetDownloading(null);
         ShowError(NotShowable(entry) ?? NoFileError);
+        // A move of the user's starts a new run; only the skips it leads to count towards the round.
+        if (!skipping) skippedWithoutFile = 0;
         if (++skippedWithoutFile >= Math.Max(1, Explorer.NumberOfItems())) return;
-        if (Explorer.GetNextItem() is MediaDataEntry) LoadNextPano();
+        var back = travellingBack;
+        if ((back ? Explorer.GetPrevItem() : Explorer.GetNextItem()) is not MediaDataEntry) return;
+        skipping = true;
+        try
+        {
+            if (back) LoadPrevPano();
+            else LoadNextPano();
+        }
+        finally
+        {
+            skipping = false;
+        }
     }
 
     /// <summary>Why the service's state of the media keeps it from being shown; null when it may be.</summary>
