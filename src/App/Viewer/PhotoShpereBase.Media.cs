@@ -27,6 +27,12 @@ public partial class PhotoShpereBase
     /// <summary>True while a skip is moving on: the skips it leads to belong to the same run.</summary>
     private bool skipping;
 
+    /// <summary>
+    /// Counts the media loads asked for: only the latest one's download may show its file. The same record
+    /// asked for again while its download runs, or given another resolution, makes the earlier wait stale.
+    /// </summary>
+    private int mediaLoadSerial;
+
     /// <summary>Set while a backward move shows its item: a skip then goes on backwards.</summary>
     private bool travellingBack;
 
@@ -50,6 +56,7 @@ public partial class PhotoShpereBase
             return;
         }
         skippedWithoutFile = 0;
+        var serial = ++mediaLoadSerial;
         if (file.isDownloaded())
         {
             SetDownloading(null);
@@ -60,7 +67,7 @@ public partial class PhotoShpereBase
         SetDownloading(file);
         file.Download(entry.Album?.id, (f, err) =>
         {
-            if (!ReferenceEquals(Explorer.CurrentPanoImage(), entry) || MenuVisible) return;
+            if (serial != mediaLoadSerial || !ReferenceEquals(Explorer.CurrentPanoImage(), entry) || MenuVisible) return;
             SetDownloading(null);
             // The decode runs in the texture pipeline, behind the cover, through the decoded-panorama cache.
             if (f.isDownloaded()) LoadedMediaFile(entry, f);

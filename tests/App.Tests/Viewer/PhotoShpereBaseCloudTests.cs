@@ -69,7 +69,8 @@ public sealed class PhotoShpereBaseCloudTests : IAsyncLifetime
         return await _server.Blobs.PutAsync(content);
     }).GetAwaiter().GetResult();
 
-    private sealed record MediaSpec(string Name, bool HasFile = true, bool MissingBlob = false, string Status = "Published", string? ExtraMeta = null);
+    private sealed record MediaSpec(string Name, bool HasFile = true, bool MissingBlob = false, string Status = "Published", string? ExtraMeta = null,
+        string[]? Resolutions = null);
 
     /// <summary>An album of the given media in the service, read back as the client reads it.</summary>
     private AlbumDataEntry Album(string name, params MediaSpec[] medias)
@@ -82,8 +83,12 @@ public sealed class PhotoShpereBaseCloudTests : IAsyncLifetime
             var mediaId = Id("med-" + name + "-" + m.Name);
             _server.Store.PutMedia(new StoredMedia(mediaId, albumId, i, "Photo " + m.Name, MediaStatus: m.Status,
                 MediaType: "EquiRectangularPano", DefaultPolicy: "Public", ExtraMetaJson: m.ExtraMeta));
-            if (m.HasFile)
-                _server.Store.PutMediaFile(new StoredMediaFile(Id("mf-" + name + "-" + m.Name), mediaId, PutFile(name + "-" + m.Name, m.MissingBlob), "VR_JPG", "w_2048"));
+            if (!m.HasFile) continue;
+            foreach (var res in m.Resolutions ?? ["w_2048"])
+            {
+                var file = name + "-" + m.Name + "-" + res;
+                _server.Store.PutMediaFile(new StoredMediaFile(Id("mf-" + file), mediaId, PutFile(file, m.MissingBlob), "VR_JPG", res));
+            }
         }
         return FetchAlbum(albumId)!;
     }
@@ -130,7 +135,8 @@ public sealed class PhotoShpereBaseCloudTests : IAsyncLifetime
         Assert.True(FileOf(media).isDownloading);
         Assert.True(_indicator.ActiveSelf);
         _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, media));
-        _scene.StepUntil(() => _server.Authorized.Count(r => r.RawTarget.Contains("/counter/AVC/inc/", StringComparison.Ordinal)) == 1);
+        _scene.StepUntil(() => Counter("MVC", media.id!) == 1 &&
+            (albumCounterFails ? _log.Debug.Any(l => l.Contains("Status Code: 500", StringComparison.Ordinal)) : album.viewCount > viewsBefore));
         StepFrames();
 
         Assert.False(_indicator.ActiveSelf);
@@ -332,5 +338,63 @@ public sealed class PhotoShpereBaseCloudTests : IAsyncLifetime
         var opened = Assert.IsType<AlbumDataEntry>(_viewer.Explorer.DataSource);
         Assert.Equal(0, _viewer.Explorer.CurrentItemIdx);
         _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, opened.medias![0]));
+    }
+
+    [Fact]
+    public void A_media_shown_again_while_its_download_runs_is_shown_and_counted_once()
+    {
+        var album = Album("again", new MediaSpec("a"), new MediaSpec("b"));
+        var media = Media(album, 0);
+        _viewer.LoadPanoForSourceAtIdx(album, 0);
+        _viewer.LoadNextPano();
+        _viewer.LoadPrevPano();
+        Assert.True(FileOf(media).isDownloading);
+        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, media) && Counter("MVC", media.id!) >= 1 && album.viewCount >= 1);
+        StepFrames(50);
+
+        Assert.Equal(1, _log.Debug.Count(l => l == "will load pano file: " + FileOf(media).file!.CachedFilePath));
+        Assert.Equal((1L, 1L), (Counter("MVC", media.id!), Counter("AVC", album.id!)));
+        Assert.Equal(1, album.viewCount);
+    }
+
+    [Fact]
+    public void A_resolution_chosen_again_before_the_other_one_downloaded_stays_on_screen()
+    {
+        var album = Album("resolution", new MediaSpec("a", Resolutions: ["w_4096", "w_2048"]));
+        var media = Media(album, 0);
+        _viewer.LoadPanoForSourceAtIdx(album, 0);
+        var first = FileOf(media);
+        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, media));
+        var other = first.ResourceSubType == MediaResourceSubType.w_4096 ? MediaResourceSubType.w_2048 : MediaResourceSubType.w_4096;
+
+        _viewer.ChangeToPhotoResolution(other, cubemap: false);
+        var late = FileOf(media);
+        Assert.NotSame(first, late);
+        Assert.True(late.isDownloading);
+        _viewer.ChangeToPhotoResolution(first.ResourceSubType, cubemap: false);
+        Assert.Same(first, FileOf(media));
+        _scene.StepUntil(() => !late.isDownloading);
+        StepFrames();
+
+        Assert.Equal("will load pano file: " + first.file!.CachedFilePath, _log.Debug.Last(l => l.StartsWith("will load pano file: ", StringComparison.Ordinal)));
+        Assert.False(_indicator.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_while_the_next_media_downloads_returns_to_the_one_displayed_and_its_late_result_is_dropped()
+    {
+        var album = Album("back-key", new MediaSpec("a"), new MediaSpec("b"));
+        _viewer.LoadPanoForSourceAtIdx(album, 0);
+        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(album, 0)));
+        _viewer.LoadNextPano();
+        var late = FileOf(Media(album, 1));
+
+        Assert.True(_viewer.HandleBackButtonShortPress());
+        Assert.False(_indicator.ActiveSelf);
+        Assert.Same(Media(album, 0), _viewer.Explorer.CurrentPanoImage());
+        _scene.StepUntil(() => !late.isDownloading);
+        StepFrames();
+        Assert.Same(Media(album, 0), _viewer.displayedItem);
+        Assert.False(_indicator.ActiveSelf);
     }
 }
