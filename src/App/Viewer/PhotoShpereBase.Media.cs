@@ -44,12 +44,8 @@ public partial class PhotoShpereBase
     {
         MainThread.Ensure(nameof(LoadMediaData));
         var file = entry.MediaFileForShpere();
-        rotationY = 0;
-        if (entry.ExtraMeta is { } meta)
-        {
-            Ravo360Plugin.LogDebug("initYaw:" + meta.initYaw);
-            rotationY = 180 - meta.initYaw;
-        }
+        if (entry.ExtraMeta is { } meta) Ravo360Plugin.LogDebug("initYaw:" + meta.initYaw);
+        rotationY = YawOffsetOf(entry);
         if (file is null || NotShowable(entry) is not null)
         {
             MoveOnWithoutFile(entry);
@@ -74,6 +70,9 @@ public partial class PhotoShpereBase
             else ShowError(DownloadFailedText(entry, err));
         });
     }
+
+    /// <summary>180 less the media's initYaw; 0 without extra metadata.</summary>
+    internal static int YawOffsetOf(MediaDataEntry entry) => entry.ExtraMeta is { } meta ? 180 - meta.initYaw : 0;
 
     /// <summary>Set once the menus exist: a result arriving while the menu is up is dropped.</summary>
     internal bool MenuVisible => false;

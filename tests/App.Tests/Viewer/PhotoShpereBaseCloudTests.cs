@@ -307,6 +307,20 @@ public sealed class PhotoShpereBaseCloudTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_media_still_loading_when_the_user_moves_on_is_turned_by_its_own_initial_yaw()
+    {
+        MainCamera(30);
+        var album = Album("yaw-moved", new MediaSpec("a", ExtraMeta: "{\"initYaw\":0}"), new MediaSpec("b", ExtraMeta: "{\"initYaw\":90}"));
+        _viewer.LoadPanoForSourceAtIdx(album, 0);
+        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(album, 0)));
+
+        // The next media downloads while the shown one's load is still on its way to the screen.
+        _viewer.LoadNextPano();
+        Assert.True(FileOf(Media(album, 1)).isDownloading);
+        Assert.Equal(210f, _viewer.GetImageRotation(FileOf(Media(album, 0)).panoImage(Media(album, 0))), 2);
+    }
+
+    [Fact]
     public void A_local_photo_keeps_the_yaw_its_GPano_opens_on()
     {
         OnMainThread();
