@@ -16,7 +16,7 @@ namespace Ravo360.App.Tests.Viewer;
 /// pool): what is observed is the viewer's state, the cache, the log and the screen's notice.
 /// </summary>
 [Collection(TaskStaticsCollection.Name)]
-public sealed class PhotoShpereBaseCloudTests : IAsyncLifetime
+public sealed partial class PhotoShpereBaseCloudTests : IAsyncLifetime
 {
     private const string Photo = "/work/shared/testdata/equirect/tiny_100x50_gpano12866.jpg";
 
@@ -134,6 +134,7 @@ public sealed class PhotoShpereBaseCloudTests : IAsyncLifetime
         _viewer.LoadPanoForSourceAtIdx(album, 0);
         Assert.True(FileOf(media).isDownloading);
         Assert.True(_indicator.ActiveSelf);
+        Assert.StartsWith("Downloading \"Photo a\"", _indicator.GetComponent<DownloadProgress>()!.Text());
         _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, media));
         _scene.StepUntil(() => Counter("MVC", media.id!) == 1 &&
             (albumCounterFails ? _log.Debug.Any(l => l.Contains("Status Code: 500", StringComparison.Ordinal)) : album.viewCount > viewsBefore));
@@ -184,174 +185,6 @@ public sealed class PhotoShpereBaseCloudTests : IAsyncLifetime
         Assert.Contains("Photo b", Notice);
         Assert.Same(Media(album, 0), _viewer.displayedItem);
         Assert.False(FileOf(Media(album, 1)).isDownloaded());
-    }
-
-    public static TheoryData<string> Unshowable => new() { "no file", "Processing" };
-
-    private static MediaSpec UnshowableMedia(string how, string name) =>
-        how == "no file" ? new MediaSpec(name, HasFile: false) : new MediaSpec(name, Status: how);
-
-    [Theory]
-    [MemberData(nameof(Unshowable))]
-    public void A_media_that_cannot_show_puts_an_error_on_screen_and_the_viewer_moves_on(string how)
-    {
-        var album = Album("skip", UnshowableMedia(how, "a"), new MediaSpec("b"));
-        _viewer.LoadPanoForSourceAtIdx(album, 0);
-
-        Assert.NotNull(Notice);
-        Assert.Same(Media(album, 1), _viewer.Explorer.CurrentPanoImage());
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(album, 1)));
-    }
-
-    [Theory]
-    [MemberData(nameof(Unshowable))]
-    public void An_album_of_only_media_that_cannot_show_stops_after_one_round(string how)
-    {
-        var album = Album("broken", UnshowableMedia(how, "a"), UnshowableMedia(how, "b"));
-        _viewer.LoadPanoForSourceAtIdx(album, 0);
-        _viewer.LoadNextPano();
-        _viewer.LoadNextPano();
-        StepFrames();
-
-        Assert.NotNull(Notice);
-        Assert.Null(_viewer.displayedItem);
-        Assert.DoesNotContain(_log.Debug, l => l.StartsWith("will load pano file: ", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void After_an_album_of_only_unshowable_media_the_next_album_still_moves_past_its_unshowable_first()
-    {
-        var broken = Album("all-broken", new MediaSpec("a", HasFile: false), new MediaSpec("b", HasFile: false));
-        _viewer.LoadPanoForSourceAtIdx(broken, 0);
-        var next = Album("half-broken", new MediaSpec("a", HasFile: false), new MediaSpec("b"));
-
-        _viewer.LoadPanoForSourceAtIdx(next, 0);
-
-        Assert.Same(Media(next, 1), _viewer.Explorer.CurrentPanoImage());
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(next, 1)));
-    }
-
-    [Fact]
-    public void Moving_back_onto_a_media_without_a_file_moves_on_backwards()
-    {
-        var album = Album("back", new MediaSpec("a"), new MediaSpec("b", HasFile: false), new MediaSpec("c"));
-        _viewer.LoadPanoForSourceAtIdx(album, 2);
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(album, 2)));
-
-        _viewer.LoadPrevPano();
-
-        Assert.Same(Media(album, 0), _viewer.Explorer.CurrentPanoImage());
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(album, 0)));
-    }
-
-    [Fact]
-    public void The_predicted_media_is_downloaded_and_decoded_ahead()
-    {
-        _viewer.delayPreload = false;
-        var album = Album("ahead", new MediaSpec("a"), new MediaSpec("b"));
-        _viewer.LoadPanoForSourceAtIdx(album, 0);
-
-        var next = FileOf(Media(album, 1));
-        Assert.Same(Media(album, 1), _viewer.predictionNextItem);
-        Assert.True(next.isDownloading);
-        _scene.StepUntil(() => next.panoImage(Media(album, 1)).decodingStatus == PanoImageFile.DecodingStatus.Decoded);
-        Assert.True(next.isDownloaded());
-        Assert.Contains(_viewer.LoadedImages, l => ReferenceEquals(l, next.panoImage(Media(album, 1))));
-    }
-
-    [Fact]
-    public void A_preload_whose_download_ends_after_the_prediction_changed_is_kept_in_the_cache_but_not_decoded()
-    {
-        _viewer.delayPreload = false;
-        var album = Album("changed", new MediaSpec("a"), new MediaSpec("b"), new MediaSpec("c"));
-        _viewer.LoadPanoForSourceAtIdx(album, 1);
-        var predicted = FileOf(Media(album, 2));
-        Assert.True(predicted.isDownloading);
-
-        _viewer.LoadPrevPano();
-        Assert.NotSame(Media(album, 2), _viewer.predictionNextItem);
-        _scene.StepUntil(() => !predicted.isDownloading);
-        StepFrames();
-
-        Assert.True(predicted.isDownloaded());
-        Assert.Equal(PanoImageFile.DecodingStatus.None, predicted.panoImage(Media(album, 2)).decodingStatus);
-        Assert.DoesNotContain(_viewer.LoadedImages, l => ReferenceEquals(l, predicted.panoImage(Media(album, 2))));
-    }
-
-    private Transform MainCamera(float yaw)
-    {
-        var obj = _scene.CreateObject("camera");
-        obj.Tag = "MainCamera";
-        obj.AddComponent<Engine.Rendering.Camera>();
-        obj.Transform.Rotation = Rotations.Yaw(yaw);
-        return obj.Transform;
-    }
-
-    [Fact]
-    public void A_media_keeps_the_yaw_it_was_first_shown_with_until_another_source_is_chosen()
-    {
-        var camera = MainCamera(30);
-        var album = Album("yaw", new MediaSpec("a", ExtraMeta: "{\"initYaw\":0}"));
-        _viewer.LoadPanoForSourceAtIdx(album, 0);
-        var pi = FileOf(Media(album, 0)).panoImage(Media(album, 0));
-
-        Assert.Equal(180, _viewer.rotationY);
-        Assert.Equal(210f, _viewer.GetImageRotation(pi), 2);
-        camera.Rotation = Rotations.Yaw(100);
-        Assert.Equal(210f, _viewer.GetImageRotation(pi), 2);
-
-        var other = Album("yaw-other", new MediaSpec("a", ExtraMeta: "{\"initYaw\":90}"));
-        _viewer.LoadPanoForSourceAtIdx(other, 0);
-        Assert.Empty(_viewer.rotationRecord);
-        Assert.Equal(90, _viewer.rotationY);
-    }
-
-    [Fact]
-    public void A_media_still_loading_when_the_user_moves_on_is_turned_by_its_own_initial_yaw()
-    {
-        MainCamera(30);
-        var album = Album("yaw-moved", new MediaSpec("a", ExtraMeta: "{\"initYaw\":0}"), new MediaSpec("b", ExtraMeta: "{\"initYaw\":90}"));
-        _viewer.LoadPanoForSourceAtIdx(album, 0);
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(album, 0)));
-
-        // The next media downloads while the shown one's load is still on its way to the screen.
-        _viewer.LoadNextPano();
-        Assert.True(FileOf(Media(album, 1)).isDownloading);
-        Assert.Equal(210f, _viewer.GetImageRotation(FileOf(Media(album, 0)).panoImage(Media(album, 0))), 2);
-    }
-
-    [Fact]
-    public void A_local_photo_keeps_the_yaw_its_GPano_opens_on()
-    {
-        OnMainThread();
-        MainCamera(30);
-        var pi = new PanoImageFile(Photo) { Pose = new Imaging.PanoPose { HeadingDegrees = 0, InitialViewHeadingDegrees = 45 } };
-        Assert.Equal(-pi.Pose.InitialPictureHeading, _viewer.GetImageRotation(pi));
-        Assert.NotEqual(0f, _viewer.GetImageRotation(pi));
-    }
-
-    [Fact]
-    public void An_album_id_the_service_does_not_know_only_hides_the_indicator()
-    {
-        OnMainThread();
-        var before = _viewer.Explorer;
-        _viewer.ShowAlbumWithId(Id("alb-nowhere"));
-        Assert.True(_indicator.ActiveSelf);
-        _scene.StepUntil(() => !_indicator.ActiveSelf);
-        StepFrames();
-        Assert.Same(before, _viewer.Explorer);
-        Assert.Null(_viewer.displayedItem);
-    }
-
-    [Fact]
-    public void A_known_album_id_opens_its_first_media()
-    {
-        var album = Album("by-id", new MediaSpec("a"), new MediaSpec("b"));
-        _viewer.ShowAlbumWithId(album.id!);
-        _scene.StepUntil(() => _viewer.Explorer.DataSource is AlbumDataEntry { id: var id } && id == album.id);
-        var opened = Assert.IsType<AlbumDataEntry>(_viewer.Explorer.DataSource);
-        Assert.Equal(0, _viewer.Explorer.CurrentItemIdx);
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, opened.medias![0]));
     }
 
     [Fact]
