@@ -77,7 +77,7 @@ public sealed partial class PhotoShpereBaseCloudTests
         MainCamera(30);
         var album = Album("yaw-moved", new MediaSpec("a", ExtraMeta: "{\"initYaw\":0}"), new MediaSpec("b", ExtraMeta: "{\"initYaw\":90}"));
         _viewer.LoadPanoForSourceAtIdx(album, 0);
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(album, 0)));
+        UntilDisplayed(Media(album, 0));
 
         // The next media downloads while the shown one's load is still on its way to the screen.
         _viewer.LoadNextPano();
@@ -116,6 +116,6 @@ public sealed partial class PhotoShpereBaseCloudTests
         _scene.StepUntil(() => _viewer.Explorer.DataSource is AlbumDataEntry { id: var id } && id == album.id);
         var opened = Assert.IsType<AlbumDataEntry>(_viewer.Explorer.DataSource);
         Assert.Equal(0, _viewer.Explorer.CurrentItemIdx);
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, opened.medias![0]));
+        UntilDisplayed(opened.medias![0]);
     }
 }

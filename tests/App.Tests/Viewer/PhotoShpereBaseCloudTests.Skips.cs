@@ -20,7 +20,7 @@ public sealed partial class PhotoShpereBaseCloudTests
 
         Assert.NotNull(Notice);
         Assert.Same(Media(album, 1), _viewer.Explorer.CurrentPanoImage());
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(album, 1)));
+        UntilDisplayed(Media(album, 1));
     }
 
     [Theory]
@@ -48,7 +48,7 @@ public sealed partial class PhotoShpereBaseCloudTests
         _viewer.LoadPanoForSourceAtIdx(next, 0);
 
         Assert.Same(Media(next, 1), _viewer.Explorer.CurrentPanoImage());
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(next, 1)));
+        UntilDisplayed(Media(next, 1));
     }
 
     [Fact]
@@ -56,11 +56,11 @@ public sealed partial class PhotoShpereBaseCloudTests
     {
         var album = Album("back", new MediaSpec("a"), new MediaSpec("b", HasFile: false), new MediaSpec("c"));
         _viewer.LoadPanoForSourceAtIdx(album, 2);
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(album, 2)));
+        UntilDisplayed(Media(album, 2));
 
         _viewer.LoadPrevPano();
 
         Assert.Same(Media(album, 0), _viewer.Explorer.CurrentPanoImage());
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(album, 0)));
+        UntilDisplayed(Media(album, 0));
     }
 }

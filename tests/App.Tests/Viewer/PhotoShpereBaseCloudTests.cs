@@ -32,6 +32,8 @@ public sealed partial class PhotoShpereBaseCloudTests : IAsyncLifetime
         _server = await LoopbackContentServer.StartAsync();
         _server.PointClientHere();
         _scene = ExecutorScene.Start();
+        // The notice line is process-wide, and each scene's clock starts at 0: an earlier test's error could still be up.
+        ScreenNotice.Show("", Time.UnscaledNow, 0);
         _log = new LogCapture();
         _indicator = _scene.CreateObject("downloading");
         _indicator.AddComponent<DownloadProgress>();
@@ -119,6 +121,17 @@ public sealed partial class PhotoShpereBaseCloudTests : IAsyncLifetime
         }
     }
 
+    /// <summary>
+    /// Until <paramref name="media"/> is the displayed item and its decode has ended; then, with no uploader,
+    /// the viewer has said on screen that it cannot show it, so that notice cannot land in a later step.
+    /// </summary>
+    private void UntilDisplayed(MediaDataEntry media)
+    {
+        var pi = FileOf(media).panoImage(media);
+        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, media) && pi.decodingStatus is not (PanoImageFile.DecodingStatus.None or PanoImageFile.DecodingStatus.Decoding));
+        StepFrames(3);
+    }
+
     private string? Notice => ScreenNotice.TextAt(Time.UnscaledNow);
 
     [Theory]
@@ -135,7 +148,7 @@ public sealed partial class PhotoShpereBaseCloudTests : IAsyncLifetime
         Assert.True(FileOf(media).isDownloading);
         Assert.True(_indicator.ActiveSelf);
         Assert.StartsWith("Downloading \"Photo a\"", _indicator.GetComponent<DownloadProgress>()!.Text());
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, media));
+        UntilDisplayed(media);
         _scene.StepUntil(() => Counter("MVC", media.id!) == 1 &&
             (albumCounterFails ? _log.Debug.Any(l => l.Contains("Status Code: 500", StringComparison.Ordinal)) : album.viewCount > viewsBefore));
         StepFrames();
@@ -154,7 +167,7 @@ public sealed partial class PhotoShpereBaseCloudTests : IAsyncLifetime
     {
         var album = Album("moved", new MediaSpec("a"), new MediaSpec("b"));
         _viewer.LoadPanoForSourceAtIdx(album, 0);
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(album, 0)));
+        UntilDisplayed(Media(album, 0));
 
         _viewer.LoadNextPano();
         var late = FileOf(Media(album, 1));
@@ -174,7 +187,7 @@ public sealed partial class PhotoShpereBaseCloudTests : IAsyncLifetime
     {
         var album = Album("failing", new MediaSpec("a"), new MediaSpec("b", MissingBlob: true));
         _viewer.LoadPanoForSourceAtIdx(album, 0);
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(album, 0)));
+        UntilDisplayed(Media(album, 0));
 
         _viewer.LoadNextPano();
         Assert.True(_indicator.ActiveSelf);
@@ -185,6 +198,24 @@ public sealed partial class PhotoShpereBaseCloudTests : IAsyncLifetime
         Assert.Contains("Photo b", Notice);
         Assert.Same(Media(album, 0), _viewer.displayedItem);
         Assert.False(FileOf(Media(album, 1)).isDownloaded());
+    }
+
+    // A media skipped for having no file says so while the next one downloads: the progress line waits for the error to end.
+    [Fact]
+    public void The_downloading_line_does_not_replace_an_error_on_screen()
+    {
+        var album = Album("notice", new MediaSpec("a"));
+        // Late deliveries of earlier tests (the executor's pools are process-wide) land first, then the line is cleared.
+        StepFrames();
+        ScreenNotice.Show("", Time.UnscaledNow, 0);
+        _indicator.GetComponent<DownloadProgress>()!.Follow(FileOf(Media(album, 0)));
+        _indicator.SetActive(true);
+        StepFrames(2);
+        Assert.StartsWith("Downloading \"Photo a\"", Notice);
+
+        _viewer.ShowError("This photo has no file");
+        StepFrames(2);
+        Assert.Equal("This photo has no file", Notice);
     }
 
     [Fact]
@@ -211,7 +242,7 @@ public sealed partial class PhotoShpereBaseCloudTests : IAsyncLifetime
         var media = Media(album, 0);
         _viewer.LoadPanoForSourceAtIdx(album, 0);
         var first = FileOf(media);
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, media));
+        UntilDisplayed(media);
         var other = first.ResourceSubType == MediaResourceSubType.w_4096 ? MediaResourceSubType.w_2048 : MediaResourceSubType.w_4096;
 
         _viewer.ChangeToPhotoResolution(other, cubemap: false);
@@ -232,7 +263,7 @@ public sealed partial class PhotoShpereBaseCloudTests : IAsyncLifetime
     {
         var album = Album("back-key", new MediaSpec("a"), new MediaSpec("b"));
         _viewer.LoadPanoForSourceAtIdx(album, 0);
-        _scene.StepUntil(() => ReferenceEquals(_viewer.displayedItem, Media(album, 0)));
+        UntilDisplayed(Media(album, 0));
         _viewer.LoadNextPano();
         var late = FileOf(Media(album, 1));
 
