@@ -115,6 +115,7 @@ public sealed partial class PhotoShpereBaseCloudTests
         _viewer.ShowAlbumWithId(album.id!);
         _scene.StepUntil(() => _viewer.Explorer.DataSource is AlbumDataEntry { id: var id } && id == album.id);
         var opened = Assert.IsType<AlbumDataEntry>(_viewer.Explorer.DataSource);
+        _albums.Add(opened);
         Assert.Equal(0, _viewer.Explorer.CurrentItemIdx);
         UntilDisplayed(opened.medias![0]);
     }

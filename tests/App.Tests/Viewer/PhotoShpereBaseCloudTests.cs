@@ -26,6 +26,7 @@ public sealed partial class PhotoShpereBaseCloudTests : IAsyncLifetime
     private SceneObject _indicator = null!;
     private LogCapture _log = null!;
     private readonly string _run = Guid.NewGuid().ToString("N")[..8];
+    private readonly List<AlbumDataEntry> _albums = [];
 
     public async Task InitializeAsync()
     {
@@ -35,6 +36,8 @@ public sealed partial class PhotoShpereBaseCloudTests : IAsyncLifetime
         // The notice line is process-wide, and each scene's clock starts at 0: an earlier test's error could still be up.
         ScreenNotice.Show("", Time.UnscaledNow, 0);
         _log = new LogCapture();
+        // The scene's cover, as the app has one; at rest, so nothing waits for it.
+        _scene.CreateObject(Fader.ScreenFaderName).AddComponent<Fader>().FadeAlpha = 0f;
         _indicator = _scene.CreateObject("downloading");
         _indicator.AddComponent<DownloadProgress>();
         _indicator.SetActive(false);
@@ -45,6 +48,10 @@ public sealed partial class PhotoShpereBaseCloudTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // The executor's pools outlive the test: what this test started ends here, not in the next test's frames.
+        _scene.StepUntil(() => _albums.SelectMany(a => a.medias ?? []).SelectMany(m => m.mediaFiles ?? []).All(f =>
+            !f.isDownloading && (f.Media is not { } m || f.panoImage(m).decodingStatus != PanoImageFile.DecodingStatus.Decoding)));
+        StepFrames();
         _log.Dispose();
         await _server.DisposeAsync();
     }
@@ -92,7 +99,9 @@ public sealed partial class PhotoShpereBaseCloudTests : IAsyncLifetime
                 _server.Store.PutMediaFile(new StoredMediaFile(Id("mf-" + file), mediaId, PutFile(file, m.MissingBlob), "VR_JPG", res));
             }
         }
-        return FetchAlbum(albumId)!;
+        var album = FetchAlbum(albumId)!;
+        _albums.Add(album);
+        return album;
     }
 
     private AlbumDataEntry? FetchAlbum(string albumId)
