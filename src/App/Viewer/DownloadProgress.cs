@@ -21,6 +21,9 @@ public sealed class DownloadProgress : Component
     private string title = "";
     private long total;
 
+    /// <summary>The line this indicator put on screen last.</summary>
+    private string? shown;
+
     /// <summary>Follows the download of <paramref name="file"/> (and its partner); none stops following.</summary>
     public void Follow(MediaFileEntry? file)
     {
@@ -37,7 +40,14 @@ public sealed class DownloadProgress : Component
 
     protected override void OnDisable() => Follow(null);
 
-    protected override void OnUpdate() => ScreenNotice.Show(Text(), Time.UnscaledNow, LingerSeconds);
+    protected override void OnUpdate()
+    {
+        // The screen has one line: another notice (an error about a photo) keeps it until its time is up.
+        var now = Time.UnscaledNow;
+        if (ScreenNotice.TextAt(now) is { } other && other != shown) return;
+        shown = Text();
+        ScreenNotice.Show(shown, now, LingerSeconds);
+    }
 
     /// <summary>"Downloading" with the photo's title and the share downloaded, when the sizes are known.</summary>
     public string Text()
