@@ -174,7 +174,7 @@ public sealed class CloudStoryBrowser : Component
             return;
         }
         albumOpening = true;
-        viewer.DownloadingIndicator?.SetActive(true);
+        viewer.ShowWaiting("Opening the story \"" + album.Title() + "\"...");
         if (attempt == 0 && !album.MediaLoaded && AlbumOfflineCopy.HasKept(album))
         {
             // The story as last seen opens at once; its record is asked for again behind it.

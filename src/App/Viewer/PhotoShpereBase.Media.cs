@@ -163,6 +163,14 @@ public partial class PhotoShpereBase
         DownloadingIndicator.SetActive(file is not null);
     }
 
+    /// <summary>The downloading indicator up for a wait that is no download (a story's record), saying <paramref name="text"/>.</summary>
+    public void ShowWaiting(string text)
+    {
+        if (DownloadingIndicator is null) return;
+        DownloadingIndicator.GetComponent<DownloadProgress>()?.Announce(text);
+        DownloadingIndicator.SetActive(true);
+    }
+
     /// <summary>Downloads and decodes a media ahead; a download that ends after the prediction changed is kept in the cache only.</summary>
     public void PreloadMediaData(MediaDataEntry entry)
     {
@@ -217,7 +225,7 @@ public partial class PhotoShpereBase
             LoadPanoForSourceAtIdx(held, 0);
             return;
         }
-        DownloadingIndicator?.SetActive(true);
+        ShowWaiting("Opening the story...");
         ApiCentral.SendGetAlbumRequest(albumId, (_, _, album) =>
         {
             if (album is null)
