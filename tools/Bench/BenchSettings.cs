@@ -10,13 +10,18 @@ public sealed class BenchSettings : IDisposable
 
     public string Path { get; }
 
-    public BenchSettings(string name)
+    /// <summary>The throwaway home holding the settings and the app's folders.</summary>
+    public string Home => home;
+
+    /// <param name="more">Further members of the settings object, each ending with a comma.</param>
+    public BenchSettings(string name, string more = "")
     {
         home = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"ravo360-{name}-{Environment.ProcessId}");
         Directory.CreateDirectory(home);
         Path = System.IO.Path.Combine(home, "settings.json");
         File.WriteAllText(Path, $$"""
-            { "window": { "vsync": false, "maxFps": 0 },
+            { {{more}}
+              "window": { "vsync": false, "maxFps": 0 },
               "library": { "samples": false },
               "folders": { "data": "{{home}}/data", "cache": "{{home}}/cache", "dcim": "{{home}}/DCIM", "pictures": "{{home}}/Pictures" } }
             """);

@@ -13,6 +13,7 @@ using Ravo360;
 //   service [CLIENTS]  the content service on loopback: feed page latency under 64 clients (100 and 100,000 albums), Digest's cost, blob route against a static file
 //   records     the record reader on a lite feed page and a 200-media album against a plain JsonDocument parse; prints "records_ratio"
 //   seal        sealing and opening a 1 MB text container against openssl's AES-256-GCM on 16 KB blocks; prints "seal_ratio"
+//   cloud       the first cloud photo from process start, cold and warm; a preloaded story's next photo against the local library's; prints "first_cloud_photo_s", "next_media_ratio", "seal_ratio"
 //   stereo      frame times of a mono photograph and of a stereo one in each stereo display mode; prints "stereo_mono_ratio"
 var name = args.FirstOrDefault() ?? "";
 switch (name)
@@ -39,12 +40,16 @@ switch (name)
         return Ravo360.Bench.RecordsBench.Run();
     case Ravo360.Bench.SealBench.Name:
         return Ravo360.Bench.SealBench.Run();
+    case Ravo360.Bench.CloudBench.Name:
+        return Ravo360.Bench.CloudBench.Run();
+    case Ravo360.Bench.CloudBench.CaseName when args.Length == 2:
+        return Ravo360.Bench.CloudBench.RunFirstPhoto(args[1]);
     case "stereo":
         return Ravo360.Bench.StereoDisplayBench.Run();
     case "stereo-case" when args.Length == 3:
         return Ravo360.Bench.StereoDisplayBench.RunCase(args[1], args[2]);
     default:
-        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | bigmem [DIR] | xmp | service [CLIENTS] | records | seal | stereo");
+        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | bigmem [DIR] | xmp | service [CLIENTS] | records | seal | cloud | stereo");
         return 2;
 }
 

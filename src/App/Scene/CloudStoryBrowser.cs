@@ -34,7 +34,7 @@ public sealed class CloudStoryBrowser : Component
     private int entryIndex = -1;
     private FeedSource? feed;
     private int albumIndex;
-    private bool albumOpening, anyOpened, anyOpenedInFeed, fellBack;
+    private bool albumOpening, albumWaitingForService, anyOpened, anyOpenedInFeed, fellBack;
 
     /// <summary>The feed whose stories are being walked; null on the local library.</summary>
     public FeedSource? CurrentFeed => feed;
@@ -45,14 +45,17 @@ public sealed class CloudStoryBrowser : Component
         feedList.LoadData();
         entries = feedList.datas ?? [];
         if (viewer is not null) viewer.Revealed += OnRevealed;
-        if (!openAtStart)
-        {
-            FallBackToLibrary(null);
-            return;
-        }
         var endpoints = ServiceEndpoints.Current;
         if (endpoints.State == ServiceState.Starting) endpoints.StateChanged += OnServiceState;
-        else OnServiceState(endpoints);
+        if (!openAtStart) FallBackToLibrary(null);
+        else
+        {
+            var start = entries.FindIndex(e => e.SourceType == FeedData.eSourceType.Remote && (startFeedId.Length == 0 || e.RemoteId == startFeedId));
+            if (start < 0) FallBackToLibrary("no feed " + startFeedId + " in the feed list");
+            // At once, not when the service answers: the cached first page and the kept stories need nobody.
+            else OpenEntry(start);
+        }
+        if (endpoints.State != ServiceState.Starting) OnServiceState(endpoints);
     }
 
     protected override void OnDestroy()
@@ -62,23 +65,22 @@ public sealed class CloudStoryBrowser : Component
         Follow(null);
     }
 
+    private static bool ServiceStarting => ServiceEndpoints.Current.State == ServiceState.Starting;
+
     private void OnServiceState(ServiceEndpoints endpoints)
     {
         endpoints.StateChanged -= OnServiceState;
-        if (endpoints.State == ServiceState.Failed)
+        if (endpoints.State == ServiceState.Failed && feed is { } f && f.Count() == 0) FallBackToLibrary(endpoints.Failure);
+        if (albumWaitingForService)
         {
-            FallBackToLibrary(endpoints.Failure);
-            return;
+            albumWaitingForService = false;
+            albumOpening = false;
+            OpenAlbum(albumIndex);
         }
+        if (endpoints.State == ServiceState.Failed) return;
         // The service's feed list, kept for the next launch; this run keeps the entries it started with.
         if (feedList is not null) StartRoutine(feedList.FetchForNextLaunch());
-        var start = entries.FindIndex(e => e.SourceType == FeedData.eSourceType.Remote && (startFeedId.Length == 0 || e.RemoteId == startFeedId));
-        if (start < 0)
-        {
-            FallBackToLibrary("no feed " + startFeedId + " in the feed list");
-            return;
-        }
-        OpenEntry(start);
+        feed?.Reload(false, null);
     }
 
     /// <summary>The next entry of the feed list: a feed opens at its first story, "My Photos" at the library's first photograph.</summary>
@@ -116,11 +118,14 @@ public sealed class CloudStoryBrowser : Component
         }
         var source = DataSourceManager.Instance.FeedSource(entry.RemoteId, entry.albumOwnerApi);
         Follow(source);
+        // What another feed's story was waiting for no longer matters.
+        albumOpening = albumWaitingForService = false;
         albumIndex = 0;
         anyOpenedInFeed = false;
         ScreenNotice.Show(entry.Text, Time.UnscaledNow);
         if (source.Count() > 0) OpenAlbum(0);
-        source.Reload(false, null);
+        // A service still starting is asked once it is up.
+        if (!ServiceStarting) source.Reload(false, null);
     }
 
     private void Follow(FeedSource? source)
@@ -169,7 +174,31 @@ public sealed class CloudStoryBrowser : Component
             return;
         }
         albumOpening = true;
-        viewer.DownloadingIndicator?.SetActive(true);
+        viewer.ShowWaiting("Opening the story \"" + album.Title() + "\"...");
+        if (attempt == 0 && !album.MediaLoaded && AlbumOfflineCopy.HasKept(album))
+        {
+            // The story as last seen opens at once; its record is asked for again behind it.
+            AlbumOfflineCopy.LoadKept(album, kept =>
+            {
+                albumOpening = false;
+                viewer.DownloadingIndicator?.SetActive(false);
+                if (!ReferenceEquals(f, feed) || albumIndex != index) return;
+                if (!kept.MediaLoaded || StillPreparing(kept))
+                {
+                    OpenAlbum(index, attempt + 1);
+                    return;
+                }
+                Show(kept);
+                if (!ServiceStarting) AlbumOfflineCopy.Refresh(kept, _ => { });
+            });
+            return;
+        }
+        if (ServiceStarting)
+        {
+            // Asked for once the service is up.
+            albumWaitingForService = true;
+            return;
+        }
         AlbumOfflineCopy.Refresh(album, refreshed => refreshed.QueryMediaTagLink(a =>
         {
             albumOpening = false;
@@ -188,8 +217,8 @@ public sealed class CloudStoryBrowser : Component
     }
 
     /// <summary>Seconds between asks for a story whose photos the service is still preparing (a fresh upload).</summary>
-    internal const float PreparingRetrySeconds = 1.5f;
-    internal const int PreparingAttempts = 40;
+    internal const float PreparingRetrySeconds = 0.5f;
+    internal const int PreparingAttempts = 120;
 
     private Routine? preparing;
 

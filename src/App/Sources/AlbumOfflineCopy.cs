@@ -45,32 +45,48 @@ public static class AlbumOfflineCopy
                 callback(album);
                 return;
             }
-            if (album.MediaLoaded || !File.Exists(path))
+            if (album.MediaLoaded) callback(album);
+            else LoadKept(album, callback);
+        });
+    }
+
+    /// <summary>A kept copy of the album's record exists.</summary>
+    public static bool HasKept(AlbumDataEntry album) => album.id is { Length: > 0 } id && File.Exists(PathFor(id));
+
+    /// <summary>
+    /// Gives an album without media those of its kept copy, read and parsed on a worker; <paramref name="callback"/>
+    /// runs on the main thread in every case (the album still without media when there is no usable copy).
+    /// </summary>
+    public static void LoadKept(AlbumDataEntry album, Action<AlbumDataEntry> callback)
+    {
+        if (!HasKept(album))
+        {
+            callback(album);
+            return;
+        }
+        var id = album.id!;
+        var path = PathFor(id);
+        DataSaveTask.encryptionKey();
+        AlbumDataEntry? kept = null;
+        BackgroundTask.ExecuteConcurrent(_ =>
+        {
+            try
             {
-                callback(album);
-                return;
+                kept = SealedFile.Read(path, RecordJson.Read<AlbumDataEntry>);
+                kept?.BuildRelationship();
             }
-            AlbumDataEntry? kept = null;
-            BackgroundTask.ExecuteConcurrent(_ =>
+            catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)
             {
-                try
-                {
-                    kept = SealedFile.Read(path, RecordJson.Read<AlbumDataEntry>);
-                    kept?.BuildRelationship();
-                }
-                catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)
-                {
-                    Ravo360Plugin.LogWarn("[AlbumOfflineCopy] the kept copy of album " + id + " does not parse: " + e.Message);
-                }
-            }, _ =>
+                Ravo360Plugin.LogWarn("[AlbumOfflineCopy] the kept copy of album " + id + " does not parse: " + e.Message);
+            }
+        }, _ =>
+        {
+            if (kept is not null && !album.MediaLoaded)
             {
-                if (kept is not null && !album.MediaLoaded)
-                {
-                    Ravo360Plugin.LogDebug("album " + id + " opened from its kept copy");
-                    album.UpdateMediaFiles(kept);
-                }
-                callback(album);
-            });
+                Ravo360Plugin.LogDebug("album " + id + " opened from its kept copy");
+                album.UpdateMediaFiles(kept);
+            }
+            callback(album);
         });
     }
 }

@@ -21,9 +21,23 @@ public sealed class DownloadProgress : Component
     private string title = "";
     private long total;
 
+    /// <summary>The line this indicator put on screen last.</summary>
+    private string? shown;
+
+    /// <summary>What is being waited for when it is no download (a story's record); until the next <see cref="Follow"/>.</summary>
+    private string? announcement;
+
+    /// <summary>Says <paramref name="text"/> instead of a download's progress, while the indicator is up.</summary>
+    public void Announce(string text)
+    {
+        Follow(null);
+        announcement = text;
+    }
+
     /// <summary>Follows the download of <paramref name="file"/> (and its partner); none stops following.</summary>
     public void Follow(MediaFileEntry? file)
     {
+        announcement = null;
         foreach (var (f, handler) in followed) f.OnDownloadProgress -= handler;
         var files = file is null ? [] : new[] { file.file, file.linkedMediaFile?.file }.OfType<FileDataEntry>().ToArray();
         // A fresh array for each download: a late report of the previous one writes into the old array.
@@ -37,11 +51,19 @@ public sealed class DownloadProgress : Component
 
     protected override void OnDisable() => Follow(null);
 
-    protected override void OnUpdate() => ScreenNotice.Show(Text(), Time.UnscaledNow, LingerSeconds);
+    protected override void OnUpdate()
+    {
+        // The screen has one line: another notice (an error about a photo) keeps it until its time is up.
+        var now = Time.UnscaledNow;
+        if (ScreenNotice.TextAt(now) is { } other && other != shown) return;
+        shown = Text();
+        ScreenNotice.Show(shown, now, LingerSeconds);
+    }
 
     /// <summary>"Downloading" with the photo's title and the share downloaded, when the sizes are known.</summary>
     public string Text()
     {
+        if (announcement is not null) return announcement;
         var what = title.Length > 0 ? " \"" + title + "\"" : " photo";
         var all = total;
         long got = 0;

@@ -21,8 +21,20 @@ public partial class PhotoShpereBase
     /// <summary>Cache leases on the files of the media on screen, and of the predicted one.</summary>
     private IDisposable[] shownFileHolds = [], preloadFileHolds = [];
 
-    /// <summary>Consecutive media skipped for having no file; bounded by the source, so a broken album cannot spin.</summary>
+    /// <summary>Media skipped in a row by one move for having no file; bounded by the source, so a broken album cannot spin.</summary>
     private int skippedWithoutFile;
+
+    /// <summary>True while a skip is moving on: the skips it leads to belong to the same run.</summary>
+    private bool skipping;
+
+    /// <summary>
+    /// Counts the media loads asked for: only the latest one's download may show its file. The same record
+    /// asked for again while its download runs, or given another resolution, makes the earlier wait stale.
+    /// </summary>
+    private int mediaLoadSerial;
+
+    /// <summary>Set while a backward move shows its item: a skip then goes on backwards.</summary>
+    private bool travellingBack;
 
     /// <summary>Raised on the main thread when a panorama has been fully revealed, with the item it shows.</summary>
     public event Action<IPanoImageItem>? Revealed;
@@ -32,18 +44,15 @@ public partial class PhotoShpereBase
     {
         MainThread.Ensure(nameof(LoadMediaData));
         var file = entry.MediaFileForShpere();
-        rotationY = 0;
-        if (entry.ExtraMeta is { } meta)
-        {
-            Ravo360Plugin.LogDebug("initYaw:" + meta.initYaw);
-            rotationY = 180 - meta.initYaw;
-        }
+        if (entry.ExtraMeta is { } meta) Ravo360Plugin.LogDebug("initYaw:" + meta.initYaw);
+        rotationY = YawOffsetOf(entry);
         if (file is null || NotShowable(entry) is not null)
         {
             MoveOnWithoutFile(entry);
             return;
         }
         skippedWithoutFile = 0;
+        var serial = ++mediaLoadSerial;
         if (file.isDownloaded())
         {
             SetDownloading(null);
@@ -54,13 +63,16 @@ public partial class PhotoShpereBase
         SetDownloading(file);
         file.Download(entry.Album?.id, (f, err) =>
         {
-            if (!ReferenceEquals(Explorer.CurrentPanoImage(), entry) || MenuVisible) return;
+            if (serial != mediaLoadSerial || !ReferenceEquals(Explorer.CurrentPanoImage(), entry) || MenuVisible) return;
             SetDownloading(null);
             // The decode runs in the texture pipeline, behind the cover, through the decoded-panorama cache.
             if (f.isDownloaded()) LoadedMediaFile(entry, f);
             else ShowError(DownloadFailedText(entry, err));
         });
     }
+
+    /// <summary>180 less the media's initYaw; 0 without extra metadata.</summary>
+    internal static int YawOffsetOf(MediaDataEntry entry) => entry.ExtraMeta is { } meta ? 180 - meta.initYaw : 0;
 
     /// <summary>Set once the menus exist: a result arriving while the menu is up is dropped.</summary>
     internal bool MenuVisible => false;
@@ -101,8 +113,21 @@ public partial class PhotoShpereBase
         Ravo360Plugin.LogWarn("[PhotoShpereBase] media " + entry.id + " has no file to show");
         SetDownloading(null);
         ShowError(NotShowable(entry) ?? NoFileError);
+        // A move of the user's starts a new run; only the skips it leads to count towards the round.
+        if (!skipping) skippedWithoutFile = 0;
         if (++skippedWithoutFile >= Math.Max(1, Explorer.NumberOfItems())) return;
-        if (Explorer.GetNextItem() is MediaDataEntry) LoadNextPano();
+        var back = travellingBack;
+        if ((back ? Explorer.GetPrevItem() : Explorer.GetNextItem()) is not MediaDataEntry) return;
+        skipping = true;
+        try
+        {
+            if (back) LoadPrevPano();
+            else LoadNextPano();
+        }
+        finally
+        {
+            skipping = false;
+        }
     }
 
     /// <summary>Why the service's state of the media keeps it from being shown; null when it may be.</summary>
@@ -136,6 +161,14 @@ public partial class PhotoShpereBase
         if (DownloadingIndicator is null) return;
         DownloadingIndicator.GetComponent<DownloadProgress>()?.Follow(file);
         DownloadingIndicator.SetActive(file is not null);
+    }
+
+    /// <summary>The downloading indicator up for a wait that is no download (a story's record), saying <paramref name="text"/>.</summary>
+    public void ShowWaiting(string text)
+    {
+        if (DownloadingIndicator is null) return;
+        DownloadingIndicator.GetComponent<DownloadProgress>()?.Announce(text);
+        DownloadingIndicator.SetActive(true);
     }
 
     /// <summary>Downloads and decodes a media ahead; a download that ends after the prediction changed is kept in the cache only.</summary>
@@ -192,7 +225,7 @@ public partial class PhotoShpereBase
             LoadPanoForSourceAtIdx(held, 0);
             return;
         }
-        DownloadingIndicator?.SetActive(true);
+        ShowWaiting("Opening the story...");
         ApiCentral.SendGetAlbumRequest(albumId, (_, _, album) =>
         {
             if (album is null)

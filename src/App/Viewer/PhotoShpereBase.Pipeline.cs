@@ -459,8 +459,9 @@ public partial class PhotoShpereBase
     /// its GPano opens on (<see cref="PanoPose.InitialPictureHeading"/>: the initial view's compass heading
     /// less the pose heading of the picture's centre); local cube strips and photos without GPano face yaw 0.
     /// A media of an album opens where the user faces when it is first shown in this visit of the album,
-    /// turned by <see cref="rotationY"/> (180 less its initYaw, which the service gives as 180 plus that
-    /// picture heading), and keeps that yaw for the rest of the visit.
+    /// turned by its own offset (180 less its initYaw, which the service gives as 180 plus that picture
+    /// heading; <see cref="rotationY"/> holds the current media's), and keeps that yaw for the rest of the
+    /// visit. Its own, not the current media's: the user may have moved on while it was still loading.
     /// </summary>
     public float GetImageRotation(PanoImageFile p)
     {
@@ -469,7 +470,7 @@ public partial class PhotoShpereBase
         if (rotationRecord.TryGetValue(record, out var kept)) return kept;
         var yaw = MainCameraYaw();
         Ravo360Plugin.LogDebug("camera rotation: " + yaw);
-        var value = yaw + rotationY;
+        var value = yaw + YawOffsetOf(record);
         rotationRecord[record] = value;
         Ravo360Plugin.LogDebug("save rotation: " + value + " for pif:" + p);
         return value;

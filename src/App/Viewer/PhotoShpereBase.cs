@@ -180,7 +180,15 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
             Explorer.NextItem();
             return;
         }
-        LoadPanoItem(item);
+        travellingBack = true;
+        try
+        {
+            LoadPanoItem(item);
+        }
+        finally
+        {
+            travellingBack = false;
+        }
         // The prediction follows the direction of travel.
         PredictAndPreload(Explorer.GetPrevItem());
     }

@@ -63,7 +63,8 @@ public sealed partial class EmbeddedServiceAppTests
         var settings = app.PathIn("cardboard.json");
         File.WriteAllText(settings, """{ "debug": true, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false } }""");
         var script = app.PathIn("script.txt");
-        File.WriteAllLines(script, ["sleep 3", "quit"]);
+        // Until the service is up, however long the machine takes: the order is what counts.
+        File.WriteAllLines(script, ["waitlog Content service ready", "quit"]);
         var (code, _, err) = app.Run(["--script", script, "--settings", settings, "--vr-device", "cardboard", "--width", "320", "--height", "180"]);
         Assert.True(code == 0, $"exit {code}: {err}");
         var log = app.LogText();
@@ -80,7 +81,7 @@ public sealed partial class EmbeddedServiceAppTests
         var settings = app.PathIn("debug.json");
         File.WriteAllText(settings, """{ "debug": true, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false } }""");
         var script = app.PathIn("script.txt");
-        File.WriteAllLines(script, ["sleep 2", "quit"]);
+        File.WriteAllLines(script, ["waitlog Content service ready", "quit"]);
         string? root = null;
         var (code, _, err) = app.Run(["--script", script, "--settings", settings, "--width", "320", "--height", "180"],
             watch: process => (root, _) = WaitForReady(app, process));
