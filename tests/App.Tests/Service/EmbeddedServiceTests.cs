@@ -74,9 +74,8 @@ public sealed class EmbeddedServiceTests : IDisposable
     {
         // A file where the service's folder should be, or another listener on its port since it was chosen.
         if (blocked == "folder") File.WriteAllText(Path.Combine(_data, EmbeddedService.FolderName), "");
-        var service = new EmbeddedService(_data, Password);
-        using var squatter = new TcpListener(IPAddress.Loopback, new Uri(service.Root).Port);
-        if (blocked == "port") squatter.Start();
+        var (service, squatter) = blocked == "port" ? WithPortTaken() : (new EmbeddedService(_data, Password), null);
+        using var taken = squatter;
         var changes = new List<ServiceState>();
         service.Endpoints.StateChanged += e => changes.Add(e.State);
 
@@ -88,6 +87,28 @@ public sealed class EmbeddedServiceTests : IDisposable
         Assert.Equal(failure, service.Endpoints.Failure);
         Assert.Equal(EmbeddedService.FailureNotice, ScreenNotice.TextAt(1001));
         Assert.Null(ScreenNotice.TextAt(1000 + EmbeddedService.FailureNoticeSeconds));
+    }
+
+    /// <summary>
+    /// A service whose chosen port this test then listens on. The port is free when chosen and let go until the
+    /// start; a parallel test's server can take it first, and then the next service's port is tried.
+    /// </summary>
+    private (EmbeddedService, TcpListener) WithPortTaken()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var service = new EmbeddedService(_data, Password);
+            var squatter = new TcpListener(IPAddress.Loopback, new Uri(service.Root).Port);
+            try
+            {
+                squatter.Start();
+                return (service, squatter);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 20)
+            {
+                squatter.Dispose();
+            }
+        }
     }
 
     [Fact]
