@@ -133,6 +133,8 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         Ravo360Plugin.LogDebug("will load item " + item);
         LoadPanoItem(item);
         PredictAndPreload(Explorer.GetNextItem());
+        // An album's tag link (its music or clip) is asked for and played here once playback exists; the
+        // info canvas's album or local details and the recommendations come with the menus.
     }
 
     public bool CanLoadNextPano() => Explorer.DataSource is not null && Explorer.CurrentPanoImage() is not null;
