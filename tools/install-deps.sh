@@ -11,6 +11,8 @@ packages=(
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6   # what the window library opens
   xvfb xauth                                   # running without a display
   libturbojpeg0                                # JPEG decoding and encoding
+  fontconfig fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji   # the UI's text: Latin, Greek, Cyrillic, CJK, colour emoji
+  fonts-material-design-icons-iconfont         # the UI's icons, drawn as glyphs
 )
 if $tests; then
   packages+=(postgresql)                       # the content service's store tests (tools/test-postgres.sh)
