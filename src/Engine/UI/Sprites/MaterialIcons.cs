@@ -23,6 +23,7 @@ public static class MaterialIcons
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sizePixels);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(sizePixels, SpritePixels.MaxSide);
         var codePoint = Names.CodePoint(name);
         return Cache.GetOrAdd((name, sizePixels), key => Render(codePoint, key.Size, key.Name));
     }

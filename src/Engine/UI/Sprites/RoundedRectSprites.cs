@@ -32,6 +32,8 @@ public static class RoundedRectSprites
             : 0;
         var inset = margin + corner;
         var size = 2 * inset + CentrePixels;
+        if (size > SpritePixels.MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(style), style, $"A {size}-pixel sprite exceeds {SpritePixels.MaxSide}: corner radius, border or shadow too large.");
 
         using var bitmap = SkiaPixels.CreateSurface(size, size);
         using (var canvas = new SKCanvas(bitmap))

@@ -2,7 +2,8 @@ namespace Ravo360.Engine.UI.Sprites;
 
 /// <summary>
 /// Nine-slice insets in pixels, in the order left, bottom, right, top: the edges that stay unscaled when
-/// the sprite is stretched. Zero everywhere means the sprite stretches as a whole.
+/// the sprite is stretched. Each counts from its own edge of the picture (Bottom from the last row of
+/// <see cref="SpritePixels"/>, Top from the first). Zero everywhere means the sprite stretches as a whole.
 /// </summary>
 public readonly record struct SpriteBorder(int Left, int Bottom, int Right, int Top)
 {

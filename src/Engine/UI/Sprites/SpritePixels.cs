@@ -3,10 +3,15 @@ namespace Ravo360.Engine.UI.Sprites;
 /// <summary>
 /// A generated sprite picture before it becomes a texture: RGBA bytes, straight (not premultiplied) alpha,
 /// the top row first, rows packed without padding; plus its nine-slice border. Instances handed out by the
-/// caches are shared: treat <see cref="Pixels"/> as read-only.
+/// caches are shared: treat <see cref="Pixels"/> as read-only. The layout is what <c>Texture2D.FromRgba</c>
+/// uploads (first row at v = 0); upload nine-slice sprites without mipmaps, so that the thin centre slice
+/// does not blur into the corners.
 /// </summary>
 public sealed class SpritePixels
 {
+    /// <summary>The largest side a generated sprite may have: far above any icon or corner, well inside a texture's limit.</summary>
+    public const int MaxSide = 4096;
+
     public SpritePixels(int width, int height, byte[] pixels, SpriteBorder border)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);

@@ -66,6 +66,15 @@ public class MaterialIconsTests
         Assert.Contains("Material icon", error.Message);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-8)]
+    [InlineData(SpritePixels.MaxSide + 1)]
+    public void RefusesImpossibleSizes(int size)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => MaterialIcons.Get("home", size));
+    }
+
     [Fact]
     public void CacheHandsOutOneBufferPerNameAndSize()
     {

@@ -120,6 +120,7 @@ public class RoundedRectSpritesTests
     [InlineData(float.NaN, 0f, 0f)]
     [InlineData(4f, -2f, 0f)]
     [InlineData(4f, 0f, float.PositiveInfinity)]
+    [InlineData(3000f, 0f, 0f)]
     public void RefusesImpossibleStyles(float radius, float border, float blur)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() =>
