@@ -13,6 +13,10 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     private bool _pointerDown;
     private SelectionState? _shown;
     private SelectionTransition _transition = SelectionTransition.ColorTint;
+    private ITintTarget? _tintTarget;
+    private ColorBlock _colors = ColorBlock.Default;
+    private ISpriteTarget? _spriteTarget;
+    private SpriteState _sprites;
 
     public bool Interactable
     {
@@ -33,15 +37,15 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         {
             if (_transition == value) return;
             _transition = value;
-            _shown = null;
-            Refresh();
+            Reapply();
         }
     }
 
-    public ITintTarget? TintTarget { get; set; }
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
-    public ISpriteTarget? SpriteTarget { get; set; }
-    public SpriteState Sprites { get; set; }
+    // A new target or new looks must show at once, not at the next change of state.
+    public ITintTarget? TintTarget { get => _tintTarget; set { _tintTarget = value; Reapply(); } }
+    public ColorBlock Colors { get => _colors; set { _colors = value; Reapply(); } }
+    public ISpriteTarget? SpriteTarget { get => _spriteTarget; set { _spriteTarget = value; Reapply(); } }
+    public SpriteState Sprites { get => _sprites; set { _sprites = value; Reapply(); } }
 
     /// <summary>Own flag, active and enabled, and every canvas group above allowing it.</summary>
     public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.IsInteractable(Transform);
@@ -94,6 +98,12 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         Refresh();
     }
 
+    private void Reapply()
+    {
+        _shown = null;
+        Refresh();
+    }
+
     /// <summary>Shows the current state through the transition when it differs from what is shown.</summary>
     public void Refresh()
     {
@@ -102,11 +112,11 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         _shown = state;
         switch (_transition)
         {
-            case SelectionTransition.ColorTint when TintTarget is not null:
-                TintTarget.Tint = Colors.For(state);
+            case SelectionTransition.ColorTint when _tintTarget is not null:
+                _tintTarget.Tint = _colors.For(state);
                 break;
-            case SelectionTransition.SpriteSwap when SpriteTarget is not null:
-                SpriteTarget.OverrideSprite = Sprites.For(state);
+            case SelectionTransition.SpriteSwap when _spriteTarget is not null:
+                _spriteTarget.OverrideSprite = _sprites.For(state);
                 break;
         }
     }
