@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ravo360.Engine.Core;
 
 namespace Ravo360.Engine.UI.Events;
@@ -16,6 +17,9 @@ public sealed class EventSystem : Component
     private static readonly Action<IPointerUpHandler, PointerEventData> Up = static (h, e) => h.OnPointerUp(e);
     private static readonly Action<IPointerClickHandler, PointerEventData> Click = static (h, e) => h.OnPointerClick(e);
 
+    // The first enabled system of a scene is the one that works; a second stays idle so no event arrives twice.
+    private static readonly ConditionalWeakTable<Scene, List<EventSystem>> ByScene = new();
+
     private readonly List<RaycastResult> _hits = [];
 
     /// <summary>Where the pointer comes from; it may change from frame to frame (gaze or laser).</summary>
@@ -33,10 +37,25 @@ public sealed class EventSystem : Component
 
     public SceneObject? PressedTarget => Pointer.PointerPress;
 
-    protected internal override void OnUpdate() => Process();
+    /// <summary>The working event system of <paramref name="scene"/>, or null.</summary>
+    public static EventSystem? Of(Scene scene) =>
+        ByScene.TryGetValue(scene, out var systems) && systems.Count > 0 ? systems[0] : null;
+
+    protected internal override void OnEnable()
+    {
+        var systems = ByScene.GetOrCreateValue(Scene);
+        systems.Add(this);
+        if (systems.Count > 1) Log.Warn($"Scene already has an event system; {SceneObject.Name}'s stays idle while that one is enabled.");
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (Of(Scene) == this) Process();
+    }
 
     protected internal override void OnDisable()
     {
+        ByScene.GetOrCreateValue(Scene).Remove(this);
         // Nothing stays hovered or pressed behind a switched-off event system.
         Pointer.IsPressed = false;
         Pointer.CurrentRaycast = default;

@@ -160,4 +160,20 @@ public class EventSystemTests
         s.Frame(-0.5f);
         Assert.Empty(s.Journal);
     }
+
+    [Fact]
+    public void A_second_event_system_in_a_scene_stays_idle_until_the_first_is_disabled()
+    {
+        var (s, _, _, _) = TwoButtons();
+        var second = s.Scene.CreateObject("events 2").AddComponent<EventSystem>();
+        second.PointerSource = s.Pointer;
+
+        s.Frame(-0.5f, pressed: true);
+        s.Frame(-0.5f);
+        Assert.Equal(["a.enter", "panel.enter", "a.down", "a.up", "a.click"], s.Journal);
+        Assert.Same(s.Events, EventSystem.Of(s.Scene));
+
+        s.Events.Enabled = false;
+        Assert.Same(second, EventSystem.Of(s.Scene));
+    }
 }
