@@ -48,4 +48,25 @@ public sealed class CanvasGroup : Component
             return alpha;
         }
     }
+
+    /// <summary>
+    /// Whether the enabled groups on <paramref name="transform"/> and its ancestors all allow interaction, up to and
+    /// including the first group that ignores its own parents.
+    /// </summary>
+    public static bool IsInteractable(Transform transform)
+    {
+        for (Transform? t = transform; t is not null; t = t.Parent)
+        {
+            var stop = false;
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not CanvasGroup group || !group.Enabled || group.IsDestroyed) continue;
+                if (!group.Interactable) return false;
+                stop |= group.IgnoreParentGroups;
+            }
+            if (stop) break;
+        }
+        return true;
+    }
 }

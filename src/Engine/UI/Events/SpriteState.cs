@@ -1,0 +1,13 @@
+namespace Ravo360.Engine.UI.Events;
+
+/// <summary>The sprite of each selection state; a null slot shows the image's own sprite.</summary>
+public readonly record struct SpriteState(object? Normal, object? Highlighted, object? Pressed, object? Disabled)
+{
+    public object? For(SelectionState state) => state switch
+    {
+        SelectionState.Highlighted => Highlighted,
+        SelectionState.Pressed => Pressed,
+        SelectionState.Disabled => Disabled,
+        _ => Normal,
+    };
+}
