@@ -61,3 +61,30 @@ public class CanvasGroupTests
         Assert.Equal(0.5f, leaf.EffectiveAlpha);
     }
 }
+
+public class CanvasGroupQueryTests
+{
+    // Groups on root > middle > leaf; the query asks about the leaf object.
+    [Theory]
+    [InlineData(true, true, false, false, true)]
+    [InlineData(false, true, false, false, false)]  // a root group switched off reaches the leaf
+    [InlineData(true, false, false, false, false)]
+    [InlineData(false, true, true, false, true)]    // the middle ignores its parents
+    [InlineData(true, false, false, true, true)]    // the middle group is disabled
+    public void Interactable_and_blocks_raycasts_are_inherited(bool root, bool middle, bool middleIgnores, bool middleDisabled, bool expected)
+    {
+        var scene = new Scene();
+        var rootObj = scene.CreateObject("root");
+        var middleObj = rootObj.CreateChild("middle");
+        var leaf = middleObj.CreateChild("leaf");
+        var r = rootObj.AddComponent<CanvasGroup>();
+        var m = middleObj.AddComponent<CanvasGroup>();
+        r.Interactable = r.BlocksRaycasts = root;
+        m.Interactable = m.BlocksRaycasts = middle;
+        m.IgnoreParentGroups = middleIgnores;
+        m.Enabled = !middleDisabled;
+
+        Assert.Equal(expected, CanvasGroup.IsInteractable(leaf));
+        Assert.Equal(expected, CanvasGroup.BlocksRaycastsAt(leaf));
+    }
+}
