@@ -197,6 +197,42 @@ public sealed class CanvasDrawingTests
     }
 
     /// <summary>
+    /// A camera drawing into a render texture draws the world canvas there (an orthographic view of
+    /// half-height 1 over a 1 x 1 canvas: the middle half of the texture), and leaves the window alone.
+    /// </summary>
+    [Fact]
+    public void A_world_canvas_draws_into_the_camera_render_texture()
+    {
+        host.EnsureAvailable();
+        host.Run(() =>
+        {
+            using var target = new RenderTexture(64, 64);
+            Scene scene = SceneFrame.NewScene();
+            Camera camera = TestScenes.AddCamera(scene, "camera");
+            camera.Orthographic = true;
+            camera.OrthographicSize = 1;
+            camera.TargetTexture = target;
+            camera.BackgroundColor = new Color(0, 1, 0);
+            var canvas = scene.CreateObject("world canvas").AddComponent<Canvas>();
+            canvas.SceneObject.Layer = Layers.UI;
+            canvas.Transform.Position = new Vector3(0, 0, 5);
+            canvas.RectTransform.SizeDelta = new Vector2(1, 1);
+            AddImage(canvas.Transform, "fill", new Color(1, 0, 0), Vector2.Zero, Vector2.One, size: Vector2.Zero);
+            using ScreenCapture frame = SceneFrame.Capture(scene);
+            byte[] pixels = target.ReadPixels();
+            (byte, byte, byte) At(int x, int y) => (pixels[((y * 64) + x) * 4], pixels[((y * 64) + x) * 4 + 1], pixels[((y * 64) + x) * 4 + 2]);
+            var failures = new List<string?>
+            {
+                Expect(frame, "window", 128, 128, Black),
+                At(32, 32) == Red ? null : $"texture centre is {At(32, 32)}",
+                At(20, 44) == Red ? null : $"texture inside the canvas is {At(20, 44)}",
+                At(8, 8) == Green ? null : $"texture corner is {At(8, 8)}",
+            };
+            Assert.True(failures.All(f => f is null), string.Join('\n', failures.Where(f => f is not null)));
+        });
+    }
+
+    /// <summary>
     /// A sprite red on top and green below shows upright; with a scale of (1, -1, 1) the same image shows
     /// upside down. A raw image with a UV rect of the top half shows only red.
     /// </summary>

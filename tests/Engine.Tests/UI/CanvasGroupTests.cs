@@ -48,6 +48,22 @@ public class CanvasGroupTests
         Assert.Equal(expected, leafGroup.EffectiveAlpha);
     }
 
+    // Fades read it every frame.
+    [Fact]
+    public void Effective_alpha_allocates_nothing()
+    {
+        var scene = new Scene();
+        var root = scene.CreateObject("root");
+        root.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var leaf = root.CreateChild("middle").CreateChild("leaf").AddComponent<CanvasGroup>();
+        _ = leaf.EffectiveAlpha;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float sum = 0;
+        for (int i = 0; i < 100; i++) sum += leaf.EffectiveAlpha;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(50f, sum);
+    }
+
     [Fact]
     public void Effective_alpha_follows_a_reparented_group()
     {
