@@ -10,10 +10,7 @@ public sealed class SceneRenderer : IDisposable
 {
     private readonly Mesh _skyCube = MeshPrimitives.InwardCube();
 
-    /// <summary>
-    /// Draws every active camera into its target, then the overlay canvases over the display; the
-    /// window framebuffer is bound afterwards.
-    /// </summary>
+    /// <summary>Draws every active camera into its target; the window framebuffer is bound afterwards.</summary>
     public void Render(Scene scene, int windowWidth, int windowHeight)
     {
         var gl = GraphicsDevice.Gl;
@@ -25,6 +22,15 @@ public sealed class SceneRenderer : IDisposable
         gl.FrontFace(FrontFaceDirection.CW);
         foreach (var camera in cameras) RenderCamera(gl, scene, camera, renderers, windowWidth, windowHeight);
         GlState.RestoreDefaults(gl, windowWidth, windowHeight);
+    }
+
+    /// <summary>
+    /// Draws the scene's overlay canvases in window pixels into the bound framebuffer. The frame loop
+    /// calls it once the eye buffers have reached the window, so lenses and layers leave overlays alone.
+    /// </summary>
+    public static void RenderOverlays(Scene scene, int windowWidth, int windowHeight)
+    {
+        var gl = GraphicsDevice.Gl;
         CanvasDrawing.DrawOverlays(gl, scene, windowWidth, windowHeight);
         GlState.RestoreDefaults(gl, windowWidth, windowHeight);
     }

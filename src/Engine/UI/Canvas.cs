@@ -26,6 +26,9 @@ public sealed class Canvas : Component
 
     public RectTransform RectTransform => _rectTransform ??= GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
 
+    /// <summary>Every enabled canvas of every scene, in the order they were enabled (ray casters start here).</summary>
+    public static IReadOnlyList<Canvas> EnabledCanvases => CanvasDrawing.EnabledCanvases;
+
     /// <summary>The graphics drawn, in draw order, as of the last layout (the event system hit-tests these).</summary>
     public IReadOnlyList<Graphic> Graphics => _batches.Graphics;
 

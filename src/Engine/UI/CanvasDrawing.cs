@@ -48,6 +48,8 @@ internal static class CanvasDrawing
     /// <summary>Draw calls issued for canvases since the process started (tests count differences).</summary>
     public static long DrawCalls { get; private set; }
 
+    public static IReadOnlyList<Canvas> EnabledCanvases => Enabled;
+
     public static void Register(Canvas canvas)
     {
         if (!Enabled.Contains(canvas)) Enabled.Add(canvas);
