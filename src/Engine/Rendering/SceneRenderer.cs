@@ -30,9 +30,9 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public static void RenderOverlays(Scene scene, int windowWidth, int windowHeight)
     {
+        // Without overlays the GL state the window's own 2D drawing finds is left exactly as it was.
         var gl = GraphicsDevice.Gl;
-        CanvasDrawing.DrawOverlays(gl, scene, windowWidth, windowHeight);
-        GlState.RestoreDefaults(gl, windowWidth, windowHeight);
+        if (CanvasDrawing.DrawOverlays(gl, scene, windowWidth, windowHeight)) GlState.RestoreDefaults(gl, windowWidth, windowHeight);
     }
 
     private void RenderCamera(GL gl, Scene scene, Camera camera, List<MeshRenderer> renderers, int windowWidth, int windowHeight)

@@ -79,14 +79,17 @@ internal static class CanvasDrawing
         gl.DepthMask(true);
     }
 
-    /// <summary>The overlay canvases of <paramref name="scene"/> over the bound framebuffer, in window pixels.</summary>
-    public static void DrawOverlays(GL gl, Scene scene, int windowWidth, int windowHeight)
+    /// <summary>
+    /// The overlay canvases of <paramref name="scene"/> over the bound framebuffer, in window pixels;
+    /// false when there were none, and GL was not touched.
+    /// </summary>
+    public static bool DrawOverlays(GL gl, Scene scene, int windowWidth, int windowHeight)
     {
-        if (windowWidth <= 0 || windowHeight <= 0) return;
+        if (windowWidth <= 0 || windowHeight <= 0) return false;
         Sorted.Clear();
         foreach (var canvas in Enabled)
             if (canvas.Scene == scene && canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay) Sorted.Add(canvas);
-        if (Sorted.Count == 0) return;
+        if (Sorted.Count == 0) return false;
         SortInPlace(Sorted, Vector3.Zero);
 
         gl.Viewport(0, 0, (uint)windowWidth, (uint)windowHeight);
@@ -101,6 +104,7 @@ internal static class CanvasDrawing
                          Matrix4x4.CreateTranslation(-1, -1, 0);
             Draw(gl, canvas, toClip);
         }
+        return true;
     }
 
     private static unsafe void Draw(GL gl, Canvas canvas, Matrix4x4 mvp)
