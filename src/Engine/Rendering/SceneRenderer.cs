@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ravo360.Engine.Core;
+using Ravo360.Engine.UI;
 using Silk.NET.OpenGL;
 
 namespace Ravo360.Engine.Rendering;
@@ -14,17 +15,27 @@ public sealed class SceneRenderer : IDisposable
     {
         var gl = GraphicsDevice.Gl;
         var cameras = scene.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
-        if (cameras.Count == 0) return;
         var renderers = scene.FindComponents<MeshRenderer>()
             .Where(r => r.IsActiveAndEnabled && r.Mesh is not null && r.Material is not null)
             .ToList();
 
         gl.FrontFace(FrontFaceDirection.CW);
-        foreach (var camera in cameras) RenderCamera(gl, camera, renderers, windowWidth, windowHeight);
+        foreach (var camera in cameras) RenderCamera(gl, scene, camera, renderers, windowWidth, windowHeight);
         GlState.RestoreDefaults(gl, windowWidth, windowHeight);
     }
 
-    private void RenderCamera(GL gl, Camera camera, List<MeshRenderer> renderers, int windowWidth, int windowHeight)
+    /// <summary>
+    /// Draws the scene's overlay canvases in window pixels into the bound framebuffer. The frame loop
+    /// calls it once the eye buffers have reached the window, so lenses and layers leave overlays alone.
+    /// </summary>
+    public static void RenderOverlays(Scene scene, int windowWidth, int windowHeight)
+    {
+        // Without overlays the GL state the window's own 2D drawing finds is left exactly as it was.
+        var gl = GraphicsDevice.Gl;
+        if (CanvasDrawing.DrawOverlays(gl, scene, windowWidth, windowHeight)) GlState.RestoreDefaults(gl, windowWidth, windowHeight);
+    }
+
+    private void RenderCamera(GL gl, Scene scene, Camera camera, List<MeshRenderer> renderers, int windowWidth, int windowHeight)
     {
         var eyes = camera.EyeViews(windowWidth, windowHeight);
         if (eyes.Length == 0) return;
@@ -33,11 +44,11 @@ public sealed class SceneRenderer : IDisposable
         {
             gl.BindFramebuffer(FramebufferTarget.Framebuffer,
                 camera.TargetTexture?.Framebuffer ?? StereoDisplay.FramebufferFor(eye.Eye, windowWidth, windowHeight));
-            RenderEye(gl, camera, eye, visible);
+            RenderEye(gl, scene, camera, eye, visible, windowWidth, windowHeight);
         }
     }
 
-    private void RenderEye(GL gl, Camera camera, EyeView eye, List<MeshRenderer> visible)
+    private void RenderEye(GL gl, Scene scene, Camera camera, EyeView eye, List<MeshRenderer> visible, int windowWidth, int windowHeight)
     {
         if (eye.Width <= 0 || eye.Height <= 0) return;
         gl.Viewport(eye.X, eye.Y, (uint)eye.Width, (uint)eye.Height);
@@ -69,6 +80,7 @@ public sealed class SceneRenderer : IDisposable
             ApplyState(gl, r.Material!);
             Draw(gl, r.Mesh!, r.Material!, r.Transform.LocalToWorld, view, projection);
         }
+        CanvasDrawing.DrawWorld(gl, scene, camera, view, projection, windowWidth, windowHeight);
         gl.Disable(EnableCap.ScissorTest);
     }
 

@@ -28,24 +28,51 @@ public sealed class CanvasGroup : Component
     /// This group's alpha times the enabled groups on its ancestors, nearest first, up to and including
     /// the first ancestor group that ignores its own parents.
     /// </summary>
-    public float EffectiveAlpha
+    public float EffectiveAlpha => IgnoreParentGroups || Transform.Parent is null
+        ? _alpha
+        : _alpha * AlphaFor(Transform.Parent.SceneObject);
+
+    /// <summary>The product of the enabled groups on <paramref name="obj"/> and its ancestors: what a graphic there is drawn with.</summary>
+    public static float AlphaFor(SceneObject obj)
     {
-        get
+        var alpha = 1f;
+        Walk(obj, ref alpha, static (CanvasGroup g, ref float a) => { a *= g._alpha; return true; });
+        return alpha;
+    }
+
+    /// <summary>False when an enabled group on <paramref name="obj"/> or an ancestor is not interactable.</summary>
+    public static bool IsInteractable(SceneObject obj)
+    {
+        var result = true;
+        Walk(obj, ref result, static (CanvasGroup g, ref bool r) => r = g.Interactable);
+        return result;
+    }
+
+    /// <summary>False when an enabled group on <paramref name="obj"/> or an ancestor lets rays through.</summary>
+    public static bool BlocksRaycastsAt(SceneObject obj)
+    {
+        var result = true;
+        Walk(obj, ref result, static (CanvasGroup g, ref bool r) => r = g.BlocksRaycasts);
+        return result;
+    }
+
+    private delegate bool Visit<T>(CanvasGroup group, ref T state);
+
+    // Visits the enabled groups from obj upwards, stopping after the object whose group ignores its parents
+    // or as soon as the visitor returns false. Allocation free: drawing calls this every frame.
+    private static void Walk<T>(SceneObject obj, ref T state, Visit<T> visit)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            var alpha = _alpha;
-            if (IgnoreParentGroups) return alpha;
-            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            var stop = false;
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                var stop = false;
-                foreach (var group in t.SceneObject.GetComponents<CanvasGroup>())
-                {
-                    if (!group.Enabled) continue;
-                    alpha *= group._alpha;
-                    stop |= group.IgnoreParentGroups;
-                }
-                if (stop) break;
+                if (components[i] is not CanvasGroup { Enabled: true, IsDestroyed: false } group) continue;
+                if (!visit(group, ref state)) return;
+                stop |= group.IgnoreParentGroups;
             }
-            return alpha;
+            if (stop) return;
         }
     }
 

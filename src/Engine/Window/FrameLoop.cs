@@ -64,6 +64,7 @@ public sealed class FrameLoop(AppWindow window, Scene scene, ScriptPlayer? scrip
         scene.Step();
         CompositorLayers.Draw(scene, Screen.Width, Screen.Height); // over the eye buffers, as a headset compositor
         StereoDisplay.EndFrame(Screen.Width, Screen.Height);
+        SceneRenderer.RenderOverlays(scene, Screen.Width, Screen.Height);
         PluginEvents.RunPending();
         Gl.GpuTextures.DrainDeletions(); // textures released on threads without a GL context
         ScreenNotice.Draw(scene.Clock.UnscaledTime, Screen.Width, Screen.Height);

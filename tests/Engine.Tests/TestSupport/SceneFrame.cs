@@ -14,14 +14,18 @@ public static class SceneFrame
     // One renderer for the whole run: it owns a sky cube mesh that nothing frees.
     private static SceneRenderer? renderer;
 
-    /// <summary>A new active scene with a fixed frame step, drawn by the shared renderer at the window's size.</summary>
+    /// <summary>A new active scene with a fixed frame step, drawn by the shared renderer at the window's size, overlay canvases last.</summary>
     public static Scene NewScene()
     {
         var scene = new Scene();
         Scene.Active = scene;
         scene.Clock.FixedStep = 1f / 60f;
         SceneRenderer r = renderer ??= new SceneRenderer();
-        scene.Render += () => r.Render(scene, GlTestHost.Width, GlTestHost.Height);
+        scene.Render += () =>
+        {
+            r.Render(scene, GlTestHost.Width, GlTestHost.Height);
+            SceneRenderer.RenderOverlays(scene, GlTestHost.Width, GlTestHost.Height);
+        };
         return scene;
     }
 

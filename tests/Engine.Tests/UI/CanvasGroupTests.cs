@@ -48,6 +48,22 @@ public class CanvasGroupTests
         Assert.Equal(expected, leafGroup.EffectiveAlpha);
     }
 
+    // Fades read it every frame.
+    [Fact]
+    public void Effective_alpha_allocates_nothing()
+    {
+        var scene = new Scene();
+        var root = scene.CreateObject("root");
+        root.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var leaf = root.CreateChild("middle").CreateChild("leaf").AddComponent<CanvasGroup>();
+        _ = leaf.EffectiveAlpha;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float sum = 0;
+        for (int i = 0; i < 100; i++) sum += leaf.EffectiveAlpha;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(50f, sum);
+    }
+
     [Fact]
     public void Effective_alpha_follows_a_reparented_group()
     {
@@ -59,5 +75,32 @@ public class CanvasGroupTests
 
         leaf.Transform.SetParent(dim.Transform);
         Assert.Equal(0.5f, leaf.EffectiveAlpha);
+    }
+}
+
+public class CanvasGroupQueryTests
+{
+    // Groups on root > middle > leaf; the query asks about the leaf object.
+    [Theory]
+    [InlineData(true, true, false, false, true)]
+    [InlineData(false, true, false, false, false)]  // a root group switched off reaches the leaf
+    [InlineData(true, false, false, false, false)]
+    [InlineData(false, true, true, false, true)]    // the middle ignores its parents
+    [InlineData(true, false, false, true, true)]    // the middle group is disabled
+    public void Interactable_and_blocks_raycasts_are_inherited(bool root, bool middle, bool middleIgnores, bool middleDisabled, bool expected)
+    {
+        var scene = new Scene();
+        var rootObj = scene.CreateObject("root");
+        var middleObj = rootObj.CreateChild("middle");
+        var leaf = middleObj.CreateChild("leaf");
+        var r = rootObj.AddComponent<CanvasGroup>();
+        var m = middleObj.AddComponent<CanvasGroup>();
+        r.Interactable = r.BlocksRaycasts = root;
+        m.Interactable = m.BlocksRaycasts = middle;
+        m.IgnoreParentGroups = middleIgnores;
+        m.Enabled = !middleDisabled;
+
+        Assert.Equal(expected, CanvasGroup.IsInteractable(leaf));
+        Assert.Equal(expected, CanvasGroup.BlocksRaycastsAt(leaf));
     }
 }
