@@ -13,7 +13,7 @@ namespace Ravo360.Engine.UI.Text;
 /// </summary>
 public readonly record struct GlyphQuad(
     Vector2 BottomLeft, Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight,
-    Vector2 UvTopLeft, Vector2 UvBottomRight, Color Color, int SourceIndex, bool HasInk, bool IsColorGlyph)
+    Vector2 UvTopLeft, Vector2 UvBottomRight, Color Color, int SourceIndex, int LineIndex, bool HasInk, bool IsColorGlyph)
 {
     public Vector2 Vertex(int index) => index switch
     {
@@ -39,12 +39,12 @@ public sealed class TextLayoutResult
 {
     private readonly Dictionary<int, int> _bySource;
 
-    internal TextLayoutResult(IReadOnlyList<GlyphQuad> quads, float preferredWidth, float preferredHeight, int lineCount, int atlasSizeVersion)
+    internal TextLayoutResult(IReadOnlyList<GlyphQuad> quads, IReadOnlyList<float> lineWidths, float preferredWidth, float preferredHeight, int atlasSizeVersion)
     {
         Quads = quads;
+        LineWidths = lineWidths;
         PreferredWidth = preferredWidth;
         PreferredHeight = preferredHeight;
-        LineCount = lineCount;
         AtlasSizeVersion = atlasSizeVersion;
         _bySource = new Dictionary<int, int>(quads.Count);
         for (int i = 0; i < quads.Count; i++)
@@ -60,7 +60,10 @@ public sealed class TextLayoutResult
     public float PreferredHeight { get; }
 
     /// <summary>Lines laid out (after truncation).</summary>
-    public int LineCount { get; }
+    public int LineCount => LineWidths.Count;
+
+    /// <summary>Each laid-out line's advance width, trailing spaces left out.</summary>
+    public IReadOnlyList<float> LineWidths { get; }
 
     public int AtlasSizeVersion { get; }
 

@@ -53,11 +53,12 @@ public sealed class TextLayouter(FontLibrary fonts, GlyphAtlas atlas)
         };
 
         // Rasterise everything first: a growing atlas changes the size every UV is divided by.
-        var placed = new List<(ShapedGlyph Glyph, AtlasGlyph Entry, float X, float Baseline, int Source)>();
+        var placed = new List<(ShapedGlyph Glyph, AtlasGlyph Entry, float X, float Baseline, int Source, int Line)>();
+        var lineWidths = new float[lines.Count];
         for (int l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
-            float width = line.Width;
+            float width = lineWidths[l] = line.Width;
             float left = settings.HorizontalAlignment switch
             {
                 HorizontalAlignment.Center when float.IsFinite(boxWidth) => (boxWidth - width) / 2,
@@ -70,19 +71,19 @@ public sealed class TextLayouter(FontLibrary fonts, GlyphAtlas atlas)
                 var glyph = line.Glyphs[g];
                 var entry = _rasterizer.Get(glyph.Face, glyph.GlyphId, size);
                 int source = glyph.CharPosition < 0 ? -1 : styled[glyph.CharPosition].SourceIndex;
-                placed.Add((glyph, entry, left + glyph.X - line.Origin, baseline, source));
+                placed.Add((glyph, entry, left + glyph.X - line.Origin, baseline, source, l));
             }
         }
 
         var quads = new List<GlyphQuad>(placed.Count);
         float atlasW = Atlas.Width, atlasH = Atlas.Height;
-        foreach (var (glyph, entry, x, baseline, source) in placed)
+        foreach (var (glyph, entry, x, baseline, source, line) in placed)
         {
             if (entry.IsEmpty)
             {
                 float t = baseline - ascent, b = baseline + descent, r = x + glyph.Advance;
                 quads.Add(new GlyphQuad(new(x, b), new(x, t), new(r, t), new(r, b), Vector2.Zero, Vector2.Zero,
-                    glyph.Color.WithAlpha(0), source, HasInk: false, IsColorGlyph: false));
+                    glyph.Color.WithAlpha(0), source, line, HasInk: false, IsColorGlyph: false));
                 continue;
             }
             float qx = x + entry.OffsetX, qy = baseline + glyph.Y + entry.OffsetY;
@@ -90,9 +91,9 @@ public sealed class TextLayouter(FontLibrary fonts, GlyphAtlas atlas)
             var color = entry.IsColor ? Color.White.WithAlpha(glyph.Color.A) : glyph.Color;
             quads.Add(new GlyphQuad(new(qx, qb), new(qx, qy), new(qr, qy), new(qr, qb),
                 new(entry.X / atlasW, entry.Y / atlasH), new((entry.X + entry.Width) / atlasW, (entry.Y + entry.Height) / atlasH),
-                color, source, HasInk: true, IsColorGlyph: entry.IsColor));
+                color, source, line, HasInk: true, IsColorGlyph: entry.IsColor));
         }
-        return new TextLayoutResult(quads, preferredWidth, preferredHeight, shown, Atlas.SizeVersion);
+        return new TextLayoutResult(quads, lineWidths, preferredWidth, preferredHeight, Atlas.SizeVersion);
     }
 
     private static IEnumerable<(int Start, int Length)> Paragraphs(StyledChar[] styled)
