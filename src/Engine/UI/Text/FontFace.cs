@@ -18,8 +18,9 @@ public sealed class FontFace
     {
         Typeface = typeface;
         Id = Interlocked.Increment(ref _nextId);
-        FakeBold = bold && typeface.FontWeight < (int)SKFontStyleWeight.SemiBold;
         IsColor = string.Equals(typeface.FamilyName, FontLibrary.EmojiFamily, StringComparison.OrdinalIgnoreCase);
+        // Colour glyphs are pictures: thickening would only smear them.
+        FakeBold = bold && !IsColor && typeface.FontWeight < (int)SKFontStyleWeight.SemiBold;
         _shaper = new SKShaper(typeface);
         _probe = new SKFont(typeface);
     }

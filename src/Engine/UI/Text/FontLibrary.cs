@@ -34,7 +34,12 @@ public sealed class FontLibrary
     public FontFace ForCharacter(string family, int codePoint, bool bold = false)
     {
         var primary = Family(family, bold);
-        if (IsEmoji(codePoint)) return Family(EmojiFamily, bold);
+        if (IsEmoji(codePoint))
+        {
+            // The emoji blocks also hold plain symbols (stars, check marks) the colour face lacks.
+            var emoji = Family(EmojiFamily, bold);
+            if (emoji.Has(codePoint)) return emoji;
+        }
         if (primary.Has(codePoint)) return primary;
         return _byCharacter.GetOrAdd((primary.FamilyName, bold, codePoint), key => Fallback(key.CodePoint, key.Bold, primary));
     }

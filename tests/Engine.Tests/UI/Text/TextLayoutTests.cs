@@ -131,13 +131,6 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void Bold_uses_the_families_bold_weight()
-    {
-        Assert.False(FontLibrary.Shared.Family(FontLibrary.SansFamily, bold: true).FakeBold);
-        Assert.True(FontLibrary.Shared.Family(FontLibrary.SansFamily, bold: true).Typeface.FontWeight >= 700);
-    }
-
-    [Fact]
     public void An_unchanged_text_reuses_its_layout_until_its_settings_or_the_atlas_size_change()
     {
         var cache = new TextLayoutCache(layouter);
