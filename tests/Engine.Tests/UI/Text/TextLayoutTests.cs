@@ -140,6 +140,20 @@ public sealed class TextLayoutTests
         Assert.NotSame(first, cache.Get(settings with { Text = "Other" }));
     }
 
+    /// <summary>Emoji drawn as images sit on an em-quad placeholder: it needs a quad, one em wide, between its neighbours.</summary>
+    [Fact]
+    public void A_placeholder_space_has_a_quad_an_em_wide_in_its_place()
+    {
+        var r = layouter.Layout(new TextSettings("A\u2001B", Size));
+        Assert.True(r.TryGetQuad(1, out var space));
+        Assert.False(space.HasInk);
+        Assert.True(r.TryGetQuad(0, out var a));
+        Assert.True(r.TryGetQuad(2, out var b));
+        Assert.InRange(space.Vertex(0).X, a.TopLeft.X, b.TopLeft.X);
+        Assert.Equal(Size, space.TopRight.X - space.TopLeft.X, 0.5f);
+        Assert.Equal(a.LineIndex, space.LineIndex);
+    }
+
     [Theory]
     [InlineData("Arial.ttf")]
     [InlineData("Arial")]
