@@ -16,6 +16,9 @@ public sealed class FontLibrary
     public const string EmojiFamily = "Noto Color Emoji";
     public const string IconFamily = "Material Icons";
 
+    /// <summary>The family name the bundled face answers to (panels ask for "Arial.ttf").</summary>
+    internal const string BundledFamily = "Arial";
+
     private static readonly Lazy<FontLibrary> SharedInstance = new(() => new FontLibrary());
 
     private readonly SKFontManager _manager = SKFontManager.Default;
@@ -51,25 +54,27 @@ public sealed class FontLibrary
             var face = Family(family, bold);
             if (face.Has(codePoint)) return face;
         }
-        using var style = bold ? new SKFontStyle(SKFontStyleWeight.Bold, SKFontStyleWidth.Normal, SKFontStyleSlant.Upright) : SKFontStyle.Normal;
+        using var style = Style(bold);
         var matched = _manager.MatchCharacter(primary.FamilyName, style, [], codePoint);
         if (matched == null) return primary;
         return _families.GetOrAdd((matched.FamilyName, bold), _ => new FontFace(matched, bold));
     }
 
+    /// <summary>A style of our own to dispose: SKFontStyle's shared instances must stay alive.</summary>
+    private static SKFontStyle Style(bool bold) =>
+        new(bold ? SKFontStyleWeight.Bold : SKFontStyleWeight.Normal, SKFontStyleWidth.Normal, SKFontStyleSlant.Upright);
+
     private static IEnumerable<string> CandidateFamilies(int codePoint)
     {
         if (IsPrivateUse(codePoint)) yield return IconFamily;
-        if (IsCjk(codePoint)) yield return CjkFamily;
-        yield return SansFamily;
-        yield return CjkFamily;
-        yield return IconFamily;
+        yield return IsCjk(codePoint) ? CjkFamily : SansFamily;
+        yield return IsCjk(codePoint) ? SansFamily : CjkFamily;
     }
 
     private FontFace Open(string family, bool bold)
     {
         if (family == BundledFamily) return new FontFace(_bundled.Value, bold);
-        using var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
+        using var style = Style(bold);
         var typeface = _manager.MatchFamily(family, style);
         // fontconfig answers any name with its default face; only an exact family is taken as found.
         if (typeface == null || !string.Equals(typeface.FamilyName, family, StringComparison.OrdinalIgnoreCase))
@@ -79,9 +84,6 @@ public sealed class FontLibrary
         }
         return new FontFace(typeface, bold);
     }
-
-    /// <summary>The name the bundled face answers to, and the names panels use for it.</summary>
-    internal const string BundledFamily = "Arial";
 
     private static string NormalizeFamily(string family)
     {

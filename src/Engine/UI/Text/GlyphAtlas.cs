@@ -106,5 +106,5 @@ public sealed class GlyphAtlas
     }
 }
 
-/// <summary>Identifies one rasterisation: the face, the glyph, its size in pixels (in 1/4 px) and fake bold.</summary>
+/// <summary>Identifies one rasterisation: the face (which fixes the weight), the glyph and its size in quarter pixels.</summary>
 public readonly record struct GlyphKey(int FaceId, ushort GlyphId, int QuarterPixels);

@@ -46,7 +46,9 @@ public static class TextShaper
 
     private static float ShapeRun(ReadOnlySpan<StyledChar> run, int offset, FontFace face, float size, float pen, List<ShapedGlyph> glyphs)
     {
-        var text = new string(run.ToArray().Select(c => c.Char).ToArray());
+        var units = new char[run.Length];
+        for (int i = 0; i < run.Length; i++) units[i] = run[i].Char;
+        var text = new string(units);
         using var buffer = new HarfBuzzSharp.Buffer();
         buffer.AddUtf16(text);
         buffer.GuessSegmentProperties();
