@@ -64,23 +64,29 @@ public sealed class TextLayoutTests
         Assert.True(Right(unwrapped) > 150);
     }
 
-    [Fact]
-    public void Ellipsis_ends_a_text_that_is_too_long_within_the_box()
+    [Theory]
+    [InlineData(true, 40f, 1)]     // wrapped, room for one line
+    [InlineData(true, 70f, 2)]     // wrapped, room for two lines
+    [InlineData(false, float.PositiveInfinity, 1)] // one line, too wide
+    public void Ellipsis_ends_a_text_that_is_too_long_within_the_box(bool wrap, float height, int lines)
     {
         const string text = "A sentence much too long for this box";
-        var r = layouter.Layout(new TextSettings(text, Size) { BoxWidth = 160, BoxHeight = 40, Overflow = TextOverflow.Ellipsis });
-        Assert.Equal(1, r.LineCount);
+        var settings = new TextSettings(text, Size) { BoxWidth = 160, BoxHeight = height, WordWrap = wrap, Overflow = TextOverflow.Ellipsis };
+        var r = layouter.Layout(settings);
+        Assert.Equal(lines, r.LineCount);
         var last = r.Quads[^1];
         Assert.Equal(-1, last.SourceIndex);
         Assert.True(last.HasInk);
-        Assert.InRange(r.LineWidths[0], 100, 160);
+        Assert.Equal(lines - 1, last.LineIndex);
+        Assert.All(r.LineWidths, w => Assert.InRange(w, 60, 160));
         Assert.DoesNotContain(r.Quads, q => q.SourceIndex > 0 && text[q.SourceIndex..].StartsWith("box"));
 
-        var truncated = layouter.Layout(new TextSettings(text, Size) { BoxWidth = 160, BoxHeight = 40, Overflow = TextOverflow.Truncate });
-        Assert.Equal(1, truncated.LineCount);
+        var truncated = layouter.Layout(settings with { Overflow = TextOverflow.Truncate });
+        Assert.Equal(lines, truncated.LineCount);
         Assert.DoesNotContain(truncated.Quads, q => q.SourceIndex < 0);
+        Assert.All(truncated.LineWidths, w => Assert.InRange(w, 1, 160));
 
-        var fits = layouter.Layout(new TextSettings("Short", Size) { BoxWidth = 160, BoxHeight = 40, Overflow = TextOverflow.Ellipsis });
+        var fits = layouter.Layout(settings with { Text = "Short" });
         Assert.DoesNotContain(fits.Quads, q => q.SourceIndex < 0);
     }
 
