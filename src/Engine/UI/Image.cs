@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ravo360.Engine.Rendering;
+using Ravo360.Engine.UI.Events;
 
 namespace Ravo360.Engine.UI;
 
@@ -13,7 +14,7 @@ public enum ImageType
 }
 
 /// <summary>Draws a sprite tinted by <see cref="Graphic.Color"/>; without a sprite, a plain rectangle.</summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ISpriteTarget
 {
     private Sprite? _sprite;
     private Sprite? _overrideSprite;
@@ -74,7 +75,7 @@ public sealed class Image : Graphic
             base.OnPopulateMesh(mesh);
             return;
         }
-        var color = Color.ToVector4();
+        var color = DrawnColor;
         if (_type == ImageType.Sliced && sprite.Border != Vector4.Zero) Sliced(mesh, sprite, color);
         else Simple(mesh, sprite, color);
     }
