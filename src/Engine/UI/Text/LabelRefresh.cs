@@ -28,6 +28,12 @@ internal static class LabelRefresh
         if (ReferenceEquals(scene, _lastScene) && scene.Clock.FrameCount == _lastFrame) return;
         _lastScene = scene;
         _lastFrame = scene.Clock.FrameCount;
+        Refresh(scene);
+    }
+
+    /// <summary>Brings every enabled label of <paramref name="scene"/> up to date and uploads the atlas if it changed.</summary>
+    public static void Refresh(Scene scene)
+    {
         var atlas = SharedText.Atlas;
         int sizeVersion;
         do
