@@ -101,7 +101,8 @@ public sealed class Label : Graphic
         {
             var quad = quads[q];
             if (!quad.HasInk) continue;
-            var color = quad.Color.ToVector4();
+            // A selectable's tint reaches the text as it does an image; the text's own colours stay in the layout.
+            var color = quad.Color.ToVector4() * Tint.ToVector4();
             int first = mesh.AddVertex(ToLocal(quad.Vertex(0), r), quad.Uv(0), color);
             for (int i = 1; i < 4; i++) mesh.AddVertex(ToLocal(quad.Vertex(i), r), quad.Uv(i), color);
             mesh.AddTriangle(first, first + 1, first + 2);

@@ -115,7 +115,9 @@ public sealed class LabelDrawingTests
     [InlineData("😀", 1f, 1f, 1f, "colour")]
     [InlineData("Tinted", 1f, 0f, 0f, "red")]
     [InlineData("日本語の文章", 1f, 1f, 1f, "ink")]
-    public void Emoji_keep_their_colours_and_the_label_colour_tints_text(string text, float r, float g, float b, string expect)
+    // A button's colour transition tints its label as it tints its image.
+    [InlineData("Tinted", 1f, 1f, 1f, "red", true)]
+    public void Emoji_keep_their_colours_and_the_label_colour_tints_text(string text, float r, float g, float b, string expect, bool tintRed = false)
     {
         host.EnsureAvailable();
         host.Run(() =>
@@ -124,6 +126,7 @@ public sealed class LabelDrawingTests
             Canvas canvas = AddOverlay(scene, "overlay");
             Label label = AddLabel(canvas.Transform, text, new Vector2(240, 80), fontSize: 40);
             label.Color = new Color(r, g, b);
+            if (tintRed) label.Tint = new Color(1f, 0f, 0f);
             using ScreenCapture frame = SceneFrame.Capture(scene);
             int ink = 0, saturated = 0, notRed = 0;
             for (int y = 0; y < 256; y++)
