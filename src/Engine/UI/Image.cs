@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ravo360.Engine.Rendering;
+using Ravo360.Engine.UI.Layout;
 
 namespace Ravo360.Engine.UI;
 
@@ -12,8 +13,11 @@ public enum ImageType
     Sliced,
 }
 
-/// <summary>Draws a sprite tinted by <see cref="Graphic.Color"/>; without a sprite, a plain rectangle.</summary>
-public sealed class Image : Graphic
+/// <summary>
+/// Draws a sprite tinted by <see cref="Graphic.Color"/>; without a sprite, a plain rectangle. A layout
+/// group sizes it by default to the sprite's size in canvas units.
+/// </summary>
+public sealed class Image : Graphic, ILayoutElement
 {
     private Sprite? _sprite;
     private Sprite? _overrideSprite;
@@ -65,6 +69,13 @@ public sealed class Image : Graphic
     }
 
     public override Texture? MainTexture => ActiveSprite?.Texture;
+
+    public float MinWidth => 0;
+    public float PreferredWidth => ActiveSprite is { } s ? s.Size.X * Canvas.ReferencePixelsPerUnit / s.PixelsPerUnit : 0;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float PreferredHeight => ActiveSprite is { } s ? s.Size.Y * Canvas.ReferencePixelsPerUnit / s.PixelsPerUnit : 0;
+    public float FlexibleHeight => -1;
 
     protected override void OnPopulateMesh(UiMeshBuilder mesh)
     {
