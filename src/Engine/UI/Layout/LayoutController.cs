@@ -30,6 +30,9 @@ public abstract class LayoutController : Component
     /// <summary>Forces a rebuild before the next draw, for inputs the controller cannot see change.</summary>
     public void SetLayoutDirty() => _settingsVersion++;
 
+    // Whatever moved its rects while it was off, it places them again.
+    protected internal override void OnEnable() => SetLayoutDirty();
+
     /// <summary>Setters call this: a changed value marks the layout dirty.</summary>
     protected void Set<T>(ref T field, T value)
     {

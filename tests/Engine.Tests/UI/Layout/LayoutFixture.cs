@@ -13,7 +13,9 @@ internal sealed class LayoutFixture
 
     public LayoutFixture(float width = 200, float height = 100)
     {
-        Root = new Scene().CreateObject("root").AddComponent<RectTransform>();
+        var scene = new Scene();
+        scene.Load(); // components get their enable moments, as in a running scene
+        Root = scene.CreateObject("root").AddComponent<RectTransform>();
         Root.SizeDelta = new Vector2(width, height);
     }
 

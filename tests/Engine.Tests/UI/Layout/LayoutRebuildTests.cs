@@ -51,6 +51,24 @@ public class LayoutRebuildTests
         Assert.Equal(rebuilds ? 2 : 1, column.Rebuilds);
     }
 
+    /// <summary>While a group is disabled its children may be moved freely; enabled again, it places them again.</summary>
+    [Fact]
+    public void A_group_enabled_again_lays_its_children_out_again()
+    {
+        var f = new LayoutFixture();
+        var row = f.Root.AddComponent<HorizontalLayoutGroup>();
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        var a = LayoutFixture.AddChild(f.Root, "a", new Vector2(20, 10));
+        f.Update();
+        row.Enabled = false;
+        f.Update();
+        a.AnchoredPosition = new Vector2(70, -30);
+        row.Enabled = true;
+
+        Assert.True(f.Update());
+        Assert.Equal("0,0,20,10", f.Placed(a));
+    }
+
     [Fact]
     public void Checking_an_unchanged_layout_allocates_nothing()
     {
