@@ -54,4 +54,33 @@ public sealed class GridLayoutDrawingTests
             Assert.True(failures.All(f => f is null), string.Join('\n', failures.Where(f => f is not null)));
         });
     }
+
+    /// <summary>Once laid out and batched, a canvas of grouped images neither lays out nor allocates again per frame.</summary>
+    [Fact]
+    public void An_unchanged_canvas_with_groups_costs_no_allocation_per_frame()
+    {
+        host.EnsureAvailable();
+        host.Run(() =>
+        {
+            Scene scene = SceneFrame.NewScene();
+            Canvas canvas = AddOverlay(scene, "overlay");
+            var columnObject = canvas.SceneObject.CreateChild("column");
+            columnObject.AddComponent<RectTransform>().Stretch();
+            var column = columnObject.AddComponent<VerticalLayoutGroup>();
+            for (int r = 0; r < 3; r++)
+            {
+                var row = AddImage(columnObject.Transform, $"row{r}", Color.White);
+                row.AddComponent<HorizontalLayoutGroup>().Padding = Padding.All(4);
+                for (int c = 0; c < 4; c++) AddImage(row.Transform, $"cell{c}", new Color(1, 0, 0));
+            }
+            using (SceneFrame.Capture(scene)) { }
+            int rebuilds = column.Rebuilds;
+
+            canvas.UpdateLayout(GlTestHost.Width, GlTestHost.Height);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) canvas.UpdateLayout(GlTestHost.Width, GlTestHost.Height);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(rebuilds, column.Rebuilds);
+        });
+    }
 }
