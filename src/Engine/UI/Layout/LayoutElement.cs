@@ -8,10 +8,8 @@ namespace Ravo360.Engine.UI.Layout;
 /// </summary>
 public sealed class LayoutElement : Component, ILayoutElement
 {
-    private bool _ignoreLayout;
-
     /// <summary>The parent group neither places nor counts this object.</summary>
-    public bool IgnoreLayout { get => _ignoreLayout; set => _ignoreLayout = value; }
+    public bool IgnoreLayout { get; set; }
 
     public float MinWidth { get; set; } = -1;
     public float PreferredWidth { get; set; } = -1;

@@ -34,6 +34,20 @@ public class ContentSizeFitterTests
         Assert.Equal(new Vector2(width, height), label.Rect.Size);
     }
 
+    /// <summary>A label's content growing (new text) refits it at the next layout, with no group around it.</summary>
+    [Fact]
+    public void A_fitted_label_follows_its_content()
+    {
+        var f = new LayoutFixture();
+        var label = LayoutFixture.AddChild(f.Root, "label", new Vector2(120, 40));
+        label.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        f.Update();
+        label.GetComponent<LayoutElement>()!.PreferredWidth = 160;
+
+        Assert.True(f.Update());
+        Assert.Equal(160, label.Rect.Width);
+    }
+
     /// <summary>A column with a fitter grows with its children, downwards from its top-left pivot.</summary>
     [Fact]
     public void A_group_with_a_fitter_is_sized_by_its_children()
