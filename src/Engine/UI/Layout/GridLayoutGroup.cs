@@ -130,8 +130,9 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
     }
 
+    // Spacing only between cells: no cells, no spacing to take off.
     private float Span(int axis, int cells) =>
-        (axis == 0 ? Padding.Horizontal : Padding.Vertical) + (_cellSize[axis] + _spacing[axis]) * cells - _spacing[axis];
+        (axis == 0 ? Padding.Horizontal : Padding.Vertical) + (cells > 0 ? (_cellSize[axis] + _spacing[axis]) * cells - _spacing[axis] : 0);
 
     // How many cells fit across the rect on one axis (at least one).
     private int CellsThatFit(int axis)

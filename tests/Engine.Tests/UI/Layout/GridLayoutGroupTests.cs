@@ -41,7 +41,9 @@ public class GridLayoutGroupTests
     [Theory]
     [InlineData(Constraint.FixedColumnCount, 2, 90, 100)]
     [InlineData(Constraint.FixedRowCount, 2, 140, 65)]
-    public void The_grid_asks_for_the_space_of_its_cells(Constraint constraint, int count, float width, float height)
+    [InlineData(Constraint.FixedColumnCount, 2, 106, 16, 0)]  // no cells: the padding alone, no spacing taken off
+    [InlineData(Constraint.FixedRowCount, 2, 16, 81, 0)]
+    public void The_grid_asks_for_the_space_of_its_cells(Constraint constraint, int count, float width, float height, int cells = 5)
     {
         var f = new LayoutFixture();
         var grid = f.Root.AddComponent<GridLayoutGroup>();
@@ -49,7 +51,8 @@ public class GridLayoutGroupTests
         grid.Spacing = new Vector2(10, 5);
         grid.ConstraintKind = constraint;
         grid.ConstraintCount = count;
-        for (var i = 0; i < 5; i++) LayoutFixture.AddChild(f.Root, $"cell{i}");
+        grid.Padding = Padding.All(cells == 0 ? 8 : 0);
+        for (var i = 0; i < cells; i++) LayoutFixture.AddChild(f.Root, $"cell{i}");
         f.Update();
         Assert.Equal((width, height), (grid.PreferredWidth, grid.PreferredHeight));
     }
