@@ -51,6 +51,28 @@ public class HorizontalOrVerticalLayoutGroupTests
         Assert.Equal(expected, f.Placed(children));
     }
 
+    /// <summary>
+    /// Two children of minimum width 50 and preferred 150 (pivots off centre, which must not matter) in a
+    /// row narrower than they prefer: they shrink together toward their minimum, never below it.
+    /// </summary>
+    [Theory]
+    [InlineData(300, "0,0,150,10|150,0,150,10")]
+    [InlineData(200, "0,0,100,10|100,0,100,10")]
+    [InlineData(80, "0,0,50,10|50,0,50,10")]
+    public void Children_shrink_from_preferred_toward_minimum_size(float width, string expected)
+    {
+        var f = new LayoutFixture(width);
+        var row = f.Root.AddComponent<HorizontalLayoutGroup>();
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        RectTransform[] children = [LayoutFixture.AddChild(f.Root, "a", new Vector2(150, 10)), LayoutFixture.AddChild(f.Root, "b", new Vector2(150, 10))];
+        children[0].Pivot = new Vector2(1, 0);
+        children[1].Pivot = new Vector2(0.2f, 0.7f);
+        foreach (var c in children) c.GetComponent<LayoutElement>()!.MinWidth = 50;
+
+        f.Update();
+        Assert.Equal(expected, f.Placed(children));
+    }
+
     /// <summary>Children ignoring layout and inactive ones are neither placed nor given room.</summary>
     [Fact]
     public void Ignored_and_inactive_children_are_left_out()
