@@ -122,6 +122,24 @@ public abstract class ContentStoreTests : IDisposable
     }
 
     [Fact]
+    public void PublishingAMediaGivesItsAlbumTheFirstCoverAndStereoInTheSameWrite()
+    {
+        var store = Open();
+        store.PutAlbum(new StoredAlbum("alb"));
+        store.PutMedia(new StoredMedia("m1", "alb", 0, MediaStatus: "Processing"));
+        store.PutMedia(new StoredMedia("m2", "alb", 1, MediaStatus: "Processing"));
+        StoredFile Cover(string id) => new(id, "hash-" + id, "image/jpeg", 10);
+
+        store.PublishRenditions("m1", "EquiRectangularPano", null, [Cover("c1")], [new StoredMediaFile("mf1", "m1", "c1", "OPT_COVER", "original")], "c1", stereo: false);
+        // What a reader sees right after the media reads Published.
+        Assert.Equal(("Published", "c1", false), (store.GetMedia("m1")!.MediaStatus, store.GetAlbum("alb")!.CoverFileId, store.GetAlbum("alb")!.StereoContent));
+
+        store.PublishRenditions("m2", "CardboardCameraPano", null, [Cover("c2")], [new StoredMediaFile("mf2", "m2", "c2", "OPT_COVER", "original")], "c2", stereo: true);
+        // The first cover stays; a stereo media makes the album stereo content.
+        Assert.Equal(("c1", true), (store.GetAlbum("alb")!.CoverFileId, store.GetAlbum("alb")!.StereoContent));
+    }
+
+    [Fact]
     public void TwoInstancesSeeEachOthersWrites()
     {
         var first = Open();

@@ -56,17 +56,8 @@ public sealed class MediaProcessor(IContentStore store, BlobFolder blobs, ILogge
             if (r.CompType == "OPT_COVER") coverId = fileId;
         }
         var extra = JsonSerializer.Serialize(new Dictionary<string, int> { ["initYaw"] = made.InitYaw });
-        store.PublishRenditions(mediaId, made.MediaType, extra, files, mediaFiles);
-        // The album's first processed cover stands for it until someone picks another; a stereo media makes it stereo content.
-        if (store.GetMedia(mediaId) is { } media && store.GetAlbum(media.AlbumId) is { } album)
-        {
-            var updated = album with
-            {
-                CoverFileId = album.CoverFileId ?? coverId,
-                StereoContent = album.StereoContent || IsStereo(made.MediaType),
-            };
-            if (updated != album) store.PutAlbum(updated);
-        }
+        // With it, in the same write: the album's first processed cover, and stereo content for a stereo media.
+        store.PublishRenditions(mediaId, made.MediaType, extra, files, mediaFiles, coverId, IsStereo(made.MediaType));
         logger.LogInformation("Processed media {MediaId}: {Type}, {Count} files", mediaId, made.MediaType, made.Files.Count);
     }
 

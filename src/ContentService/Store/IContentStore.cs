@@ -92,9 +92,13 @@ public interface IContentStore
     void AddOriginal(StoredFile original, StoredMedia media, StoredMediaFile originalMediaFile);
     /// <summary>Media waiting for processing, oldest first, with their originals' file ids.</summary>
     IReadOnlyList<(string MediaId, string OriginalFileId)> PendingProcessing();
-    /// <summary>One transaction: the renditions' files and media files, the media's type, extra meta and status Published; the job goes.</summary>
+    /// <summary>
+    /// One transaction: the renditions' files and media files, the media's type, extra meta and status Published;
+    /// the job goes; the album takes <paramref name="coverFileId"/> when it has no cover yet, and becomes stereo
+    /// content with a <paramref name="stereo"/> media. So no reader sees a published media in an album that lacks them.
+    /// </summary>
     void PublishRenditions(string mediaId, string mediaType, string? extraMetaJson, IReadOnlyList<StoredFile> files,
-        IReadOnlyList<StoredMediaFile> mediaFiles);
+        IReadOnlyList<StoredMediaFile> mediaFiles, string? coverFileId = null, bool stereo = false);
     /// <summary>The media's status becomes ProcFailure and its job goes.</summary>
     void FailProcessing(string mediaId);
     /// <summary>A media whose original has these bytes (its SHA-256), if any.</summary>

@@ -29,7 +29,7 @@ public abstract partial class SqlContentStore
             r => (r.GetString(0), r.GetString(1)));
 
     public void PublishRenditions(string mediaId, string mediaType, string? extraMetaJson,
-        IReadOnlyList<StoredFile> files, IReadOnlyList<StoredMediaFile> mediaFiles) => Write((c, tx, now) =>
+        IReadOnlyList<StoredFile> files, IReadOnlyList<StoredMediaFile> mediaFiles, string? coverFileId = null, bool stereo = false) => Write((c, tx, now) =>
     {
         // The set replaces whatever the media had (the import's provisional original row, or a run cut short).
         Exec(c, tx, "DELETE FROM media_files WHERE media_id = @id", ("@id", mediaId));
@@ -46,6 +46,12 @@ public abstract partial class SqlContentStore
             WHERE id = @id
             """, ("@type", mediaType), ("@extra", extraMetaJson), ("@t", now), ("@id", mediaId));
         Exec(c, tx, "DELETE FROM processing_jobs WHERE media_id = @id", ("@id", mediaId));
+        // The album's first processed cover stands for it until someone picks another.
+        Exec(c, tx, """
+            UPDATE albums SET cover_file_id = COALESCE(cover_file_id, @cover),
+              stereo_content = CASE WHEN @stereo = 1 THEN 1 ELSE stereo_content END
+            WHERE id = (SELECT album_id FROM media WHERE id = @id)
+            """, ("@cover", coverFileId), ("@stereo", stereo ? 1 : 0), ("@id", mediaId));
         TouchAlbums(c, tx, now, "SELECT album_id FROM media WHERE id = @id", mediaId);
     });
 

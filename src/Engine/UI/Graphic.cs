@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Rendering;
+using Ravo360.Engine.UI.Events;
 
 namespace Ravo360.Engine.UI;
 
@@ -8,11 +9,13 @@ namespace Ravo360.Engine.UI;
 /// Something a canvas draws inside its object's <see cref="UI.RectTransform"/>. Subclasses fill the mesh
 /// (<see cref="OnPopulateMesh"/>) and name the texture it samples (<see cref="MainTexture"/>); they call
 /// <see cref="SetVerticesDirty"/> when either changes, and the mesh is filled again before the next draw.
+/// A selectable's colour transition sets <see cref="Tint"/>, so the graphic's own <see cref="Color"/> stays the caller's.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, ITintTarget
 {
     private readonly UiMeshBuilder _mesh = new();
     private Color _color = Color.White;
+    private Color _tint = Color.White;
     private RectTransform? _rectTransform;
     private bool _dirty = true;
     private int _filledForRect = -1;
@@ -27,6 +30,21 @@ public abstract class Graphic : Component
             SetVerticesDirty();
         }
     }
+
+    /// <summary>Multiplied on top of <see cref="Color"/> when drawn.</summary>
+    public Color Tint
+    {
+        get => _tint;
+        set
+        {
+            if (_tint == value) return;
+            _tint = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>What the mesh is drawn in: <see cref="Color"/> times <see cref="Tint"/>. Subclasses fill their vertices with it.</summary>
+    protected Vector4 DrawnColor => _color.ToVector4() * _tint.ToVector4();
 
     /// <summary>Whether pointer rays can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -64,10 +82,10 @@ public abstract class Graphic : Component
         }
     }
 
-    /// <summary>Fills the mesh; by default one quad over the whole rect in <see cref="Color"/>.</summary>
+    /// <summary>Fills the mesh; by default one quad over the whole rect in <see cref="DrawnColor"/>.</summary>
     protected virtual void OnPopulateMesh(UiMeshBuilder mesh)
     {
         var r = RectTransform.Rect;
-        mesh.AddQuad(r.Min, r.Max, Vector2.Zero, Vector2.One, _color.ToVector4());
+        mesh.AddQuad(r.Min, r.Max, Vector2.Zero, Vector2.One, DrawnColor);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ravo360.Engine.Rendering;
+using Ravo360.Engine.UI.Events;
 using Ravo360.Engine.UI.Layout;
 
 namespace Ravo360.Engine.UI;
@@ -17,7 +18,7 @@ public enum ImageType
 /// Draws a sprite tinted by <see cref="Graphic.Color"/>; without a sprite, a plain rectangle. A layout
 /// group sizes it by default to the sprite's size in canvas units.
 /// </summary>
-public sealed class Image : Graphic, ILayoutElement
+public sealed class Image : Graphic, ISpriteTarget, ILayoutElement
 {
     private Sprite? _sprite;
     private Sprite? _overrideSprite;
@@ -85,7 +86,7 @@ public sealed class Image : Graphic, ILayoutElement
             base.OnPopulateMesh(mesh);
             return;
         }
-        var color = Color.ToVector4();
+        var color = DrawnColor;
         if (_type == ImageType.Sliced && sprite.Border != Vector4.Zero) Sliced(mesh, sprite, color);
         else Simple(mesh, sprite, color);
     }

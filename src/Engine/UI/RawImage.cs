@@ -42,6 +42,6 @@ public sealed class RawImage : Graphic
         var r = RectTransform.Rect;
         var uvMin = new System.Numerics.Vector2(_uvRect.X, _uvRect.Y + _uvRect.Height); // bottom left
         var uvMax = new System.Numerics.Vector2(_uvRect.X + _uvRect.Width, _uvRect.Y);  // top right
-        mesh.AddQuad(r.Min, r.Max, uvMin, uvMax, Color.ToVector4());
+        mesh.AddQuad(r.Min, r.Max, uvMin, uvMax, DrawnColor);
     }
 }

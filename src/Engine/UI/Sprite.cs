@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ravo360.Engine.Rendering;
+using Ravo360.Engine.UI.Sprites;
 
 namespace Ravo360.Engine.UI;
 
@@ -51,6 +52,14 @@ public sealed class Sprite : IDisposable
         // No mipmaps: UI is drawn near its pixel size, and the border texels must not bleed into each other.
         var texture = Texture2D.FromRgba(rgba, width, height, mipmaps: false);
         return new Sprite(texture, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f), pixelsPerUnit, border, ownsTexture: true);
+    }
+
+    /// <summary>Uploads a generated picture into a texture the sprite owns, its border as the nine-slice insets.</summary>
+    public static Sprite FromPixels(SpritePixels pixels, float pixelsPerUnit = 100)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        var b = pixels.Border;
+        return FromRgba(pixels.Pixels, pixels.Width, pixels.Height, new Vector4(b.Left, b.Bottom, b.Right, b.Top), pixelsPerUnit);
     }
 
     /// <summary>Texture coordinates of a point given in pixels from the sprite rect's bottom-left corner.</summary>

@@ -14,6 +14,12 @@ public abstract class BaseRaycaster : Component
     /// <summary>Adds the hits along <paramref name="ray"/> to <paramref name="results"/>, in any order.</summary>
     public abstract void Raycast(PointerRay ray, List<RaycastResult> results);
 
+    /// <summary>
+    /// Adds the hits of one pointer sample; the event system calls this. By default the ray alone; casters that
+    /// need the window pixel or the pointer's reach override it.
+    /// </summary>
+    public virtual void Raycast(in PointerSample sample, List<RaycastResult> results) => Raycast(sample.Ray, results);
+
     /// <summary>The active and enabled casters of a scene. Read-only for callers; the casters keep it themselves.</summary>
     public static IReadOnlyList<BaseRaycaster> ActiveIn(Scene scene) => ByScene.GetOrCreateValue(scene);
 

@@ -76,7 +76,7 @@ public sealed class EventSystem : Component
         {
             var casters = BaseRaycaster.ActiveIn(Scene);
             for (var i = 0; i < casters.Count; i++)
-                if (casters[i].IsActiveAndEnabled) casters[i].Raycast(sample.Ray, _hits);
+                if (casters[i].IsActiveAndEnabled) casters[i].Raycast(sample, _hits);
             // Hits beyond the pointer's reach, or on objects that went inactive, do not count.
             _hits.RemoveAll(static h => h.Target is null || !h.Target.ActiveInHierarchy);
             if (sample.MaxDistance < float.PositiveInfinity)

@@ -10,13 +10,14 @@ public sealed class MousePointerSource(Camera camera) : IPointerSource
 
     public bool TryGetPointer(out PointerSample sample)
     {
-        var ray = CameraRays.ThroughPixel(Camera, Input.Input.MousePosition, Screen.Width, Screen.Height);
+        var pixel = Input.Input.MousePosition;
+        var ray = CameraRays.ThroughPixel(Camera, pixel, Screen.Width, Screen.Height);
         if (ray is not { } r)
         {
             sample = default;
             return false;
         }
-        sample = new PointerSample(r, Input.Input.GetMouseButton(Input.MouseButton.Left));
+        sample = new PointerSample(r, Input.Input.GetMouseButton(Input.MouseButton.Left), WindowPixel: pixel);
         return true;
     }
 }

@@ -5,7 +5,8 @@ namespace Ravo360.Engine.UI.Events;
 
 /// <summary>
 /// One object a ray caster found under the pointer. <see cref="SortingOrder"/> is the canvas' order (higher on top),
-/// <see cref="Depth"/> the drawing order within the canvas (higher drawn later, so on top).
+/// <see cref="Depth"/> the drawing order within the canvas (higher drawn later, so on top). <see cref="OnOverlay"/>
+/// marks hits on a canvas drawn over the window after every camera: those lie above anything in the world.
 /// </summary>
 public readonly record struct RaycastResult(
     SceneObject Target,
@@ -13,7 +14,8 @@ public readonly record struct RaycastResult(
     int SortingOrder,
     int Depth,
     Vector3 WorldPosition,
-    BaseRaycaster? Module = null)
+    BaseRaycaster? Module = null,
+    bool OnOverlay = false)
 {
     public bool IsValid => Target is not null;
 }

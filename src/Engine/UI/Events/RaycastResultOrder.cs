@@ -1,10 +1,11 @@
 namespace Ravo360.Engine.UI.Events;
 
-/// <summary>Topmost first: higher sorting order, then higher depth, then nearer.</summary>
+/// <summary>Topmost first: overlay hits, then higher sorting order, then higher depth, then nearer.</summary>
 public static class RaycastResultOrder
 {
     public static int Compare(in RaycastResult a, in RaycastResult b)
     {
+        if (a.OnOverlay != b.OnOverlay) return a.OnOverlay ? -1 : 1;
         if (a.SortingOrder != b.SortingOrder) return b.SortingOrder.CompareTo(a.SortingOrder);
         if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
         return a.Distance.CompareTo(b.Distance);

@@ -10,7 +10,10 @@ public class SelectableTests
 {
     private sealed class SpriteImage : ISpriteTarget
     {
-        public object? OverrideSprite { get; set; }
+        public Sprite? OverrideSprite { get; set; }
+
+        // The name of the shown state's sprite, so that failures read as states.
+        public string? Shown => OverrideSprite is null ? null : Names[OverrideSprite];
     }
 
     private sealed class TintedGraphic : ITintTarget
@@ -18,7 +21,13 @@ public class SelectableTests
         public Color Tint { get; set; } = Color.White;
     }
 
-    private static readonly SpriteState Sprites = new("normal", "highlighted", "pressed", "disabled");
+    // Sprites over an external texture name: no GL is touched, only their identity matters here.
+    private static readonly Dictionary<Sprite, string> Names = new[] { "normal", "highlighted", "pressed", "disabled" }
+        .ToDictionary(_ => Sprite.Create(Texture2D.CreateExternal(0, 1, 1)), name => name);
+
+    private static readonly SpriteState Sprites = new(Named("normal"), Named("highlighted"), Named("pressed"), Named("disabled"));
+
+    private static Sprite Named(string name) => Names.First(n => n.Value == name).Key;
 
     // A sprite-swap button covering slopes -1..0 under a root object; slope 5 points at nothing.
     private static (PointerScene s, Button button, SpriteImage image, List<long> clicks) SpriteButton()
@@ -54,7 +63,7 @@ public class SelectableTests
         {
             s.Frame(slope, pressed);
             Assert.Equal(state, button.CurrentState);
-            Assert.Equal(Sprites.For(state), image.OverrideSprite);
+            Assert.Same(Sprites.For(state), image.OverrideSprite);
         }
         Assert.Single(clicks);
     }
@@ -67,7 +76,7 @@ public class SelectableTests
         s.Frame(-0.5f, pressed: true);
         s.Frame(5f, pressed: true);
         Assert.Equal(SelectionState.Normal, button.CurrentState);
-        Assert.Equal("normal", image.OverrideSprite);
+        Assert.Equal("normal", image.Shown);
         s.Frame(5f);
         Assert.Empty(clicks);
     }
@@ -105,7 +114,7 @@ public class SelectableTests
 
         s.Frame(-0.5f);
         Assert.Equal(interactable ? SelectionState.Highlighted : SelectionState.Disabled, button.CurrentState);
-        Assert.Equal(interactable ? "highlighted" : "disabled", image.OverrideSprite);
+        Assert.Equal(interactable ? "highlighted" : "disabled", image.Shown);
         s.Frame(-0.5f, pressed: true);
         s.Frame(-0.5f);
         Assert.Equal(interactable ? 1 : 0, clicks.Count);
@@ -120,11 +129,11 @@ public class SelectableTests
 
         group.Interactable = false;
         s.Frame(-0.5f);
-        Assert.Equal("disabled", image.OverrideSprite);
+        Assert.Equal("disabled", image.Shown);
 
         group.Interactable = true;
         s.Frame(-0.5f);
-        Assert.Equal("highlighted", image.OverrideSprite);
+        Assert.Equal("highlighted", image.Shown);
     }
 
     [Fact]
@@ -138,7 +147,7 @@ public class SelectableTests
         button.SceneObject.SetActive(true);
         s.Frame(5f);
         Assert.Equal(SelectionState.Normal, button.CurrentState);
-        Assert.Equal("normal", image.OverrideSprite);
+        Assert.Equal("normal", image.Shown);
         Assert.Empty(clicks);
     }
 
