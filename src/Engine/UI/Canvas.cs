@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Rendering;
+using Ravo360.Engine.UI.Layout;
 
 namespace Ravo360.Engine.UI;
 
@@ -56,6 +57,7 @@ public sealed class Canvas : Component
     public void UpdateLayout(int windowWidth, int windowHeight)
     {
         if (RenderMode == CanvasRenderMode.ScreenSpaceOverlay) RectTransform.SizeDelta = new Vector2(windowWidth, windowHeight);
+        LayoutRebuilder.Update(Transform); // groups and fitters place rects before the graphics are batched
         _batches.Update(this);
     }
 

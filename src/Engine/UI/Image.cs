@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ravo360.Engine.Rendering;
 using Ravo360.Engine.UI.Events;
+using Ravo360.Engine.UI.Layout;
 
 namespace Ravo360.Engine.UI;
 
@@ -13,8 +14,11 @@ public enum ImageType
     Sliced,
 }
 
-/// <summary>Draws a sprite tinted by <see cref="Graphic.Color"/>; without a sprite, a plain rectangle.</summary>
-public sealed class Image : Graphic, ISpriteTarget
+/// <summary>
+/// Draws a sprite tinted by <see cref="Graphic.Color"/>; without a sprite, a plain rectangle. A layout
+/// group sizes it by default to the sprite's size in canvas units.
+/// </summary>
+public sealed class Image : Graphic, ISpriteTarget, ILayoutElement
 {
     private Sprite? _sprite;
     private Sprite? _overrideSprite;
@@ -66,6 +70,13 @@ public sealed class Image : Graphic, ISpriteTarget
     }
 
     public override Texture? MainTexture => ActiveSprite?.Texture;
+
+    public float MinWidth => 0;
+    public float PreferredWidth => ActiveSprite is { } s ? s.Size.X * Canvas.ReferencePixelsPerUnit / s.PixelsPerUnit : 0;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float PreferredHeight => ActiveSprite is { } s ? s.Size.Y * Canvas.ReferencePixelsPerUnit / s.PixelsPerUnit : 0;
+    public float FlexibleHeight => -1;
 
     protected override void OnPopulateMesh(UiMeshBuilder mesh)
     {
