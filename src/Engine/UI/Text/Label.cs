@@ -12,7 +12,7 @@ namespace Ravo360.Engine.UI.Text;
 /// their own colours. The layout is redone only when a property, the rect's size or the atlas's size
 /// changes; until then a frame costs nothing.
 /// </summary>
-public sealed class Label : Graphic
+public sealed class Label : Graphic, Layout.ILayoutElement
 {
     private readonly TextLayoutCache _cache = new(SharedText.Layouter);
     private string _text = "";
@@ -65,6 +65,13 @@ public sealed class Label : Graphic
 
     /// <summary>Lines laid out, after overflow.</summary>
     public int LineCount => Layout().LineCount;
+
+    // For layout groups and fitters: the text's own size, no minimum or share of spare room of its own.
+    // The preferred height is that of the text wrapped at the rect's current width.
+    float Layout.ILayoutElement.MinWidth => -1;
+    float Layout.ILayoutElement.FlexibleWidth => -1;
+    float Layout.ILayoutElement.MinHeight => -1;
+    float Layout.ILayoutElement.FlexibleHeight => -1;
 
     /// <summary>The shared atlas, sent to the GPU first if glyphs were added since it last was.</summary>
     public override Texture? MainTexture => GraphicsDevice.IsAvailable ? SharedText.Texture.Update() : null;

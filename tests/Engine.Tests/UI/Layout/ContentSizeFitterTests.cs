@@ -48,6 +48,26 @@ public class ContentSizeFitterTests
         Assert.Equal(160, label.Rect.Width);
     }
 
+    /// <summary>A real label fitted to its text: longer text, a wider rect, at the next layout.</summary>
+    [Fact]
+    public void A_fitted_text_label_is_as_wide_as_its_text()
+    {
+        var f = new LayoutFixture();
+        var rect = LayoutFixture.AddChild(f.Root, "text");
+        var label = rect.AddComponent<Engine.UI.Text.Label>();
+        label.FontSize = 24;
+        label.Text = "Slideshow";
+        rect.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        f.Update();
+        var shortWidth = rect.Rect.Width;
+        Assert.Equal(label.PreferredWidth, shortWidth, 0.01f);
+
+        label.Text = "Slideshow every fifteen seconds";
+        f.Update();
+        Assert.True(rect.Rect.Width > shortWidth * 2, $"{rect.Rect.Width} after {shortWidth}");
+        Assert.Equal(label.PreferredWidth, rect.Rect.Width, 0.01f);
+    }
+
     /// <summary>A column with a fitter grows with its children, downwards from its top-left pivot.</summary>
     [Fact]
     public void A_group_with_a_fitter_is_sized_by_its_children()
