@@ -81,6 +81,12 @@ public static class SceneAssembler
         stories.debugMode = settings.Get(SettingsSchema.Debug);
         // The stories decide what opens first: a story, else the library's first photograph.
         library.openAtStart = false;
+        // Over the window: what the app is doing, and the controls (F1).
+        var status = scene.CreateObject("StatusLine").AddComponent<StatusLine>();
+        status.viewer = viewer;
+        status.library = Sources.DataSourceManager.Instance.LocalFilesSource();
+        scene.CreateObject("HelpOverlay").AddComponent<HelpOverlay>();
+
         var keys = scene.CreateObject("InterimKeys").AddComponent<InterimKeys>();
         keys.viewer = viewer;
         keys.library = library;

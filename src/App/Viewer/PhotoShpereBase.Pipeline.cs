@@ -37,6 +37,9 @@ public partial class PhotoShpereBase
     /// <summary>A swap whose upload finished before the cover did; it runs when the fade-in ends.</summary>
     private Action? pendingSwap;
 
+    /// <summary>A panorama is on its way to the screen: from its load's start to its swap, or its failure.</summary>
+    public bool IsLoadingPanorama { get; private set; }
+
     /// <summary>Called after each sphere texture update.</summary>
     public virtual void SphereTextureUpdated() { }
 
@@ -103,6 +106,7 @@ public partial class PhotoShpereBase
             held.Cancel();
             held.OnPostExecute();
         }
+        IsLoadingPanorama = true;
         return currentLoad = new LoadToken(pi);
     }
 
@@ -437,6 +441,7 @@ public partial class PhotoShpereBase
     /// </summary>
     private void KeepShownPanorama(PanoImageFile failed, string reason)
     {
+        IsLoadingPanorama = false;
         ScreenNotice.Show($"Cannot show {failed.Title()}: {reason}", Time.UnscaledNow, LoadFailureSeconds);
         ScreenFader?.StartFadeOut(null);
         if (slide is not null && TexData.GetRenderTextureData() is not null) slide.Enabled = true;
@@ -492,6 +497,7 @@ public partial class PhotoShpereBase
 
     private void TextureUpdateDone()
     {
+        IsLoadingPanorama = false;
         if (displayAsCubemap)
         {
             sphere?.Hide();

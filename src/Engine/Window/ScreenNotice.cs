@@ -11,6 +11,9 @@ public static class ScreenNotice
     public const double Seconds = 2.0;
     private const double FadeSeconds = 0.4;
 
+    /// <summary>False when the application shows the notice itself (in its own status line): the window then draws none.</summary>
+    public static bool DrawnByWindow { get; set; } = true;
+
     private static string? _text;
     private static double _until;
 
@@ -26,7 +29,7 @@ public static class ScreenNotice
 
     internal static void Draw(double now, int width, int height)
     {
-        if (TextAt(now) is not { } text) return;
+        if (!DrawnByWindow || TextAt(now) is not { } text) return;
         var alpha = (float)Math.Clamp((_until - now) / FadeSeconds, 0, 1);
         var size = Math.Max(16, height / 24);
         var textWidth = Raylib.MeasureText(text, size);
