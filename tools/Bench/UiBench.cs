@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Ravo360.Engine.Rendering;
+using Ravo360.Engine.UI;
+using Ravo360.Viewer;
+
+namespace Ravo360.Bench;
+
+/// <summary>
+/// A main-menu canvas (<see cref="UiBenchMenu"/>) in the app's scene, seen by the app's camera at
+/// 1920x1080. The UI's share of a frame is found by switching the canvas on and off in alternating
+/// blocks of frames of the same run and comparing: the CPU time from the scene's before-render phase
+/// (where labels lay out) to the end of its render phase (where the canvas is batched and drawn), the
+/// whole frame with the GPU's work (the loop waits for the GPU), and the managed bytes allocated.
+/// Then pages of twelve new cells are shown, each timed from the change to the end of the frame that
+/// draws it.
+/// </summary>
+public static class UiBench
+{
+    public const string Name = "ui";
+
+    private const int SettleFrames = 60, Blocks = 6, BlockFrames = 60, BlockSkip = 5;
+    private const int LayoutFrames = 20, LayoutCallsPerFrame = 100;
+    private const int Pages = 20, FramesBetweenPages = 4;
+
+    /// <summary>The frame the app is given to show its launch background, at most (frames are uncapped).</summary>
+    private const double StartBoundSeconds = 20;
+
+    public static int Run()
+    {
+        var script = Path.Combine(Path.GetTempPath(), $"ravo360-ui-{Environment.ProcessId}.txt");
+        File.WriteAllLines(script, ["sleep 120", "quit"]);
+        using var settings = new BenchSettings("ui");
+        var run = new Measurement();
+        try
+        {
+            var code = AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings.Path, Width = 1920, Height = 1080 },
+                measureGpu: true, onStarting: loop => loop.FramePresented += () =>
+                {
+                    if (run.Frame(loop.Stats.Milliseconds[^1])) loop.Stop();
+                });
+            if (code != 0) return code;
+            return run.Report() ? 0 : 1;
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    private sealed class Measurement
+    {
+        // The engine's own count of canvas draws (internal to it): read, not changed, so the engine stays as it is.
+        private static readonly PropertyInfo? DrawCallsProperty =
+            typeof(Canvas).Assembly.GetType("Ravo360.Engine.UI.CanvasDrawing")?.GetProperty("DrawCalls", BindingFlags.Public | BindingFlags.Static);
+
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private UiBenchMenu? _menu;
+        private int _frame;
+        private long _renderStart, _renderEnd, _allocRenderStart, _allocRenderEnd, _allocLastFrame;
+        private long _drawCallsAtRenderStart, _drawCallsAtRenderEnd;
+        private readonly List<FrameSample> _on = [], _off = [];
+        private readonly List<double> _layoutCallMs = [];
+        private readonly List<long> _layoutCallBytes = [];
+        private readonly List<(double ChangeToShownMs, double FrameMs, double RenderMs)> _pages = [];
+        private long _pageChangedAt = -1;
+        private int _page, _batchCount = -1;
+        private long _drawsPerFrame = -1;
+        private bool _failed;
+
+        private readonly record struct FrameSample(double RenderMs, double FrameMs, long RenderBytes, long FrameBytes);
+
+        /// <summary>After each presented frame; true when the run is over.</summary>
+        public bool Frame(double frameMs)
+        {
+            var allocNow = GC.GetAllocatedBytesForCurrentThread();
+            var frameBytes = allocNow - _allocLastFrame;
+            try
+            {
+                if (_menu is null) return Build();
+                _frame++;
+                var renderMs = Stopwatch.GetElapsedTime(_renderStart, _renderEnd).TotalMilliseconds;
+                var renderBytes = _allocRenderEnd - _allocRenderStart;
+                if (_frame <= SettleFrames) return false;
+
+                var blockFrame = _frame - SettleFrames - 1;
+                if (blockFrame < Blocks * 2 * BlockFrames)
+                {
+                    var block = blockFrame / BlockFrames;
+                    var inBlock = blockFrame % BlockFrames;
+                    var on = block % 2 == 0;
+                    if (inBlock >= BlockSkip) (on ? _on : _off).Add(new FrameSample(renderMs, frameMs, renderBytes, frameBytes));
+                    if (on && inBlock == BlockFrames - 1)
+                    {
+                        _batchCount = _menu.Canvas.BatchCount;
+                        _drawsPerFrame = _drawCallsAtRenderEnd - _drawCallsAtRenderStart;
+                    }
+                    if (inBlock == BlockFrames - 1) _menu.Canvas.SceneObject.SetActive(!on);
+                    return false;
+                }
+                blockFrame -= Blocks * 2 * BlockFrames;
+                if (blockFrame < LayoutFrames)
+                {
+                    MeasureLayoutCalls();
+                    return false;
+                }
+                blockFrame -= LayoutFrames;
+
+                if (_pageChangedAt >= 0)
+                {
+                    _pages.Add((Stopwatch.GetElapsedTime(_pageChangedAt).TotalMilliseconds, frameMs, renderMs));
+                    _pageChangedAt = -1;
+                }
+                if (blockFrame % FramesBetweenPages != 0) return false;
+                if (_page == Pages)
+                {
+                    // While the GL context is there; no frame draws after this one.
+                    _menu.Dispose();
+                    return true;
+                }
+                _page++;
+                _pageChangedAt = Stopwatch.GetTimestamp();
+                _menu.ShowPage(_page);
+                return false;
+            }
+            finally
+            {
+                _allocLastFrame = GC.GetAllocatedBytesForCurrentThread();
+            }
+        }
+
+        // The canvas's own per-frame pass, called directly while nothing changes: the walk, the comparison, no rebuild.
+        private void MeasureLayoutCalls()
+        {
+            var canvas = _menu!.Canvas;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var started = Stopwatch.GetTimestamp();
+            for (var i = 0; i < LayoutCallsPerFrame; i++) canvas.UpdateLayout(1920, 1080);
+            _layoutCallMs.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds / LayoutCallsPerFrame);
+            _layoutCallBytes.Add((GC.GetAllocatedBytesForCurrentThread() - bytes) / LayoutCallsPerFrame);
+        }
+
+        private bool Build()
+        {
+            var scene = Engine.Core.Scene.Active;
+            var loader = scene?.FindComponents<LaunchBackgroundLoader>().FirstOrDefault();
+            if (loader is not { IsShown: true })
+            {
+                if (_clock.Elapsed.TotalSeconds < StartBoundSeconds) return false;
+                Console.Error.WriteLine("ui: the launch background did not show");
+                _failed = true;
+                return true;
+            }
+            var camera = scene!.FindComponents<Camera>()
+                .Where(c => c.IsActiveAndEnabled && c.TargetTexture is null && c.DrawsLayer(Engine.Core.Layers.Default))
+                .OrderBy(c => c.Depth).First();
+            // Subscribed before the menu's labels subscribe theirs, so the stamp comes before their layouts.
+            scene.BeforeRender += () =>
+            {
+                _allocRenderStart = GC.GetAllocatedBytesForCurrentThread();
+                _drawCallsAtRenderStart = DrawCalls();
+                _renderStart = Stopwatch.GetTimestamp();
+            };
+            // After the frame loop's renderer, which subscribed when the loop began.
+            scene.Render += () =>
+            {
+                _renderEnd = Stopwatch.GetTimestamp();
+                _drawCallsAtRenderEnd = DrawCalls();
+                _allocRenderEnd = GC.GetAllocatedBytesForCurrentThread();
+            };
+            _menu = new UiBenchMenu(scene, camera, distance: 1.6f);
+            return false;
+        }
+
+        private static long DrawCalls() => DrawCallsProperty?.GetValue(null) is long n ? n : 0;
+
+        public bool Report()
+        {
+            if (_failed) return false;
+            if (_on.Count == 0 || _off.Count == 0 || _pages.Count == 0 || _layoutCallMs.Count == 0)
+            {
+                Console.Error.WriteLine("ui: the run ended before it was measured");
+                return false;
+            }
+            static string F(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
+            var onRender = _on.Select(s => s.RenderMs).ToList();
+            var offRender = _off.Select(s => s.RenderMs).ToList();
+            var onFrame = _on.Select(s => s.FrameMs).ToList();
+            var offFrame = _off.Select(s => s.FrameMs).ToList();
+            Console.WriteLine($"ui_frame_ms mean {F(onRender.Average() - offRender.Average())} p95 {F(Percentile(onRender, 95) - Percentile(offRender, 95))} " +
+                              $"(CPU, before-render to end of render, canvas on {F(onRender.Average())} / p95 {F(Percentile(onRender, 95))} minus off {F(offRender.Average())} / p95 {F(Percentile(offRender, 95))}; {_on.Count} + {_off.Count} frames; goal under 1)");
+            Console.WriteLine($"ui_gpu_frame_ms mean {F(onFrame.Average() - offFrame.Average())} p95 {F(Percentile(onFrame, 95) - Percentile(offFrame, 95))} " +
+                              $"(whole frames with the GPU's work, canvas on {F(onFrame.Average())} minus off {F(offFrame.Average())})");
+            Console.WriteLine($"ui_layout_call_ms mean {F(_layoutCallMs.Average())} p95 {F(Percentile(_layoutCallMs, 95))} (Canvas.UpdateLayout alone while nothing changes; {_layoutCallBytes.Max()} bytes a call at most)");
+            Console.WriteLine($"ui_draw_calls {_drawsPerFrame} per frame (canvas batches {_batchCount}; goal under 20)");
+            var onBytes = _on.Average(s => (double)s.FrameBytes);
+            var offBytes = _off.Average(s => (double)s.FrameBytes);
+            var onRenderBytes = _on.Average(s => (double)s.RenderBytes);
+            var offRenderBytes = _off.Average(s => (double)s.RenderBytes);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ui_alloc_bytes_per_frame {onBytes - offBytes:F0} (the UI's share: whole frame {onBytes:F0} with the canvas, {offBytes:F0} without; render phases {onRenderBytes:F0} with, {offRenderBytes:F0} without; goal 0)"));
+            var changes = _pages.Select(p => p.ChangeToShownMs).ToList();
+            Console.WriteLine($"ui_new_page_ms mean {F(changes.Average())} p95 {F(Percentile(changes, 95))} max {F(changes.Max())} first {F(changes[0])} " +
+                              $"(change to the end of the frame that draws it, {_pages.Count} pages; that frame's render phase mean {F(_pages.Average(p => p.RenderMs))}, steady {F(onRender.Average())})");
+            return true;
+        }
+
+        private static double Percentile(List<double> values, double p)
+        {
+            var sorted = values.Order().ToList();
+            return sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Count) - 1, 0, sorted.Count - 1)];
+        }
+    }
+}
