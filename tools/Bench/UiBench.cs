@@ -20,22 +20,30 @@ public static class UiBench
 {
     public const string Name = "ui";
 
+    private const int WindowWidth = 1920, WindowHeight = 1080;
     private const int SettleFrames = 60, Blocks = 6, BlockFrames = 60, BlockSkip = 5;
     private const int LayoutFrames = 20, LayoutCallsPerFrame = 100;
     private const int Pages = 20, FramesBetweenPages = 4;
 
-    /// <summary>The frame the app is given to show its launch background, at most (frames are uncapped).</summary>
+    /// <summary>The time the app is given to show its launch background, at most.</summary>
     private const double StartBoundSeconds = 20;
 
-    public static int Run()
+    /// <summary>
+    /// After the launch background, the app opens the demo story and fades its photograph in: the
+    /// measurement waits that out, so both halves of the comparison see the same quiet scene.
+    /// </summary>
+    private const double QuietAfterLaunchSeconds = 7;
+
+    /// <param name="args">Optionally a .png to save the first measured frame into (to see what was measured).</param>
+    public static int Run(string[] args)
     {
         var script = Path.Combine(Path.GetTempPath(), $"ravo360-ui-{Environment.ProcessId}.txt");
         File.WriteAllLines(script, ["sleep 120", "quit"]);
         using var settings = new BenchSettings("ui");
-        var run = new Measurement();
+        var run = new Measurement(args.FirstOrDefault());
         try
         {
-            var code = AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings.Path, Width = 1920, Height = 1080 },
+            var code = AppRunner.Run(new AppOptions { ScriptPath = script, SettingsPath = settings.Path, Width = WindowWidth, Height = WindowHeight },
                 measureGpu: true, onStarting: loop => loop.FramePresented += () =>
                 {
                     if (run.Frame(loop.Stats.Milliseconds[^1])) loop.Stop();
@@ -49,27 +57,30 @@ public static class UiBench
         }
     }
 
-    private sealed class Measurement
+    private sealed class Measurement(string? screenshotPath)
     {
         // The engine's own count of canvas draws (internal to it): read, not changed, so the engine stays as it is.
         private static readonly PropertyInfo? DrawCallsProperty =
             typeof(Canvas).Assembly.GetType("Ravo360.Engine.UI.CanvasDrawing")?.GetProperty("DrawCalls", BindingFlags.Public | BindingFlags.Static);
 
         private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private double _launchShownAt = -1;
         private UiBenchMenu? _menu;
+        private Engine.Core.Scene? _scene;
+        private Action? _labelsDoneHandler;
         private int _frame;
-        private long _renderStart, _renderEnd, _allocRenderStart, _allocRenderEnd, _allocLastFrame;
+        private long _renderStart, _labelsDone, _renderEnd, _allocRenderStart, _allocRenderEnd, _allocLastFrame;
         private long _drawCallsAtRenderStart, _drawCallsAtRenderEnd;
         private readonly List<FrameSample> _on = [], _off = [];
         private readonly List<double> _layoutCallMs = [];
-        private readonly List<long> _layoutCallBytes = [];
+        private long _layoutCallBytes;
         private readonly List<(double ChangeToShownMs, double FrameMs, double RenderMs)> _pages = [];
         private long _pageChangedAt = -1;
         private int _page, _batchCount = -1;
         private long _drawsPerFrame = -1;
         private bool _failed;
 
-        private readonly record struct FrameSample(double RenderMs, double FrameMs, long RenderBytes, long FrameBytes);
+        private readonly record struct FrameSample(double LabelsMs, double RenderMs, double FrameMs, long RenderBytes, long FrameBytes);
 
         /// <summary>After each presented frame; true when the run is over.</summary>
         public bool Frame(double frameMs)
@@ -81,6 +92,7 @@ public static class UiBench
                 if (_menu is null) return Build();
                 _frame++;
                 var renderMs = Stopwatch.GetElapsedTime(_renderStart, _renderEnd).TotalMilliseconds;
+                var labelsMs = Stopwatch.GetElapsedTime(_renderStart, _labelsDone).TotalMilliseconds;
                 var renderBytes = _allocRenderEnd - _allocRenderStart;
                 if (_frame <= SettleFrames) return false;
 
@@ -90,13 +102,17 @@ public static class UiBench
                     var block = blockFrame / BlockFrames;
                     var inBlock = blockFrame % BlockFrames;
                     var on = block % 2 == 0;
-                    if (inBlock >= BlockSkip) (on ? _on : _off).Add(new FrameSample(renderMs, frameMs, renderBytes, frameBytes));
+                    if (inBlock >= BlockSkip) (on ? _on : _off).Add(new FrameSample(labelsMs, renderMs, frameMs, renderBytes, frameBytes));
                     if (on && inBlock == BlockFrames - 1)
                     {
                         _batchCount = _menu.Canvas.BatchCount;
                         _drawsPerFrame = _drawCallsAtRenderEnd - _drawCallsAtRenderStart;
                     }
-                    if (inBlock == BlockFrames - 1) _menu.Canvas.SceneObject.SetActive(!on);
+                    if (inBlock == BlockFrames - 1)
+                    {
+                        _menu.Canvas.SceneObject.SetActive(!on);
+                        StampAfterLabels();
+                    }
                     return false;
                 }
                 blockFrame -= Blocks * 2 * BlockFrames;
@@ -136,22 +152,25 @@ public static class UiBench
             var canvas = _menu!.Canvas;
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var started = Stopwatch.GetTimestamp();
-            for (var i = 0; i < LayoutCallsPerFrame; i++) canvas.UpdateLayout(1920, 1080);
+            for (var i = 0; i < LayoutCallsPerFrame; i++) canvas.UpdateLayout(WindowWidth, WindowHeight);
             _layoutCallMs.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds / LayoutCallsPerFrame);
-            _layoutCallBytes.Add((GC.GetAllocatedBytesForCurrentThread() - bytes) / LayoutCallsPerFrame);
+            _layoutCallBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
 
         private bool Build()
         {
             var scene = Engine.Core.Scene.Active;
             var loader = scene?.FindComponents<LaunchBackgroundLoader>().FirstOrDefault();
+            var now = _clock.Elapsed.TotalSeconds;
             if (loader is not { IsShown: true })
             {
-                if (_clock.Elapsed.TotalSeconds < StartBoundSeconds) return false;
+                if (now < StartBoundSeconds) return false;
                 Console.Error.WriteLine("ui: the launch background did not show");
                 _failed = true;
                 return true;
             }
+            if (_launchShownAt < 0) _launchShownAt = now;
+            if (now - _launchShownAt < QuietAfterLaunchSeconds || Fader.Instance is { FadeState: not Fader.eFadeState.FADE_NONE }) return false;
             var camera = scene!.FindComponents<Camera>()
                 .Where(c => c.IsActiveAndEnabled && c.TargetTexture is null && c.DrawsLayer(Engine.Core.Layers.Default))
                 .OrderBy(c => c.Depth).First();
@@ -168,9 +187,25 @@ public static class UiBench
                 _renderEnd = Stopwatch.GetTimestamp();
                 _drawCallsAtRenderEnd = DrawCalls();
                 _allocRenderEnd = GC.GetAllocatedBytesForCurrentThread();
+                // The world canvases are in the back buffer now, before the frame ends.
+                if (_frame == SettleFrames && screenshotPath is not null && !Engine.Window.Screenshot.Save(Path.GetFullPath(screenshotPath)))
+                    Console.Error.WriteLine($"ui: cannot write {screenshotPath}");
             };
-            _menu = new UiBenchMenu(scene, camera, distance: 1.6f);
+            // Where one canvas unit (a millimetre) covers one window pixel, as a menu texture is drawn in the headset.
+            var distance = 0.5f * (WindowHeight / 1000f) / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            _menu = new UiBenchMenu(scene, camera, distance);
+            _scene = scene;
+            _labelsDoneHandler = () => _labelsDone = Stopwatch.GetTimestamp();
+            StampAfterLabels();
             return false;
+        }
+
+        // After the labels' own before-render handlers (they subscribe again whenever the canvas comes back on):
+        // the stamps between are the labels' layout.
+        private void StampAfterLabels()
+        {
+            _scene!.BeforeRender -= _labelsDoneHandler;
+            _scene.BeforeRender += _labelsDoneHandler;
         }
 
         private static long DrawCalls() => DrawCallsProperty?.GetValue(null) is long n ? n : 0;
@@ -192,7 +227,8 @@ public static class UiBench
                               $"(CPU, before-render to end of render, canvas on {F(onRender.Average())} / p95 {F(Percentile(onRender, 95))} minus off {F(offRender.Average())} / p95 {F(Percentile(offRender, 95))}; {_on.Count} + {_off.Count} frames; goal under 1)");
             Console.WriteLine($"ui_gpu_frame_ms mean {F(onFrame.Average() - offFrame.Average())} p95 {F(Percentile(onFrame, 95) - Percentile(offFrame, 95))} " +
                               $"(whole frames with the GPU's work, canvas on {F(onFrame.Average())} minus off {F(offFrame.Average())})");
-            Console.WriteLine($"ui_layout_call_ms mean {F(_layoutCallMs.Average())} p95 {F(Percentile(_layoutCallMs, 95))} (Canvas.UpdateLayout alone while nothing changes; {_layoutCallBytes.Max()} bytes a call at most)");
+            Console.WriteLine($"ui_labels_ms mean {F(_on.Average(s => s.LabelsMs) - _off.Average(s => s.LabelsMs))} (of ui_frame_ms: the labels' before-render refresh; the rest is the canvas's layout, batching and draws in the camera's pass)");
+            Console.WriteLine($"ui_layout_call_ms mean {F(_layoutCallMs.Average())} p95 {F(Percentile(_layoutCallMs, 95))} (Canvas.UpdateLayout alone while nothing changes; {_layoutCallBytes} bytes over {LayoutFrames * LayoutCallsPerFrame} calls)");
             Console.WriteLine($"ui_draw_calls {_drawsPerFrame} per frame (canvas batches {_batchCount}; goal under 20)");
             var onBytes = _on.Average(s => (double)s.FrameBytes);
             var offBytes = _off.Average(s => (double)s.FrameBytes);

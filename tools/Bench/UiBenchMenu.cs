@@ -17,7 +17,7 @@ namespace Ravo360.Bench;
 public sealed class UiBenchMenu : IDisposable
 {
     public const int Columns = 4, Rows = 3, Cells = Columns * Rows, FeedButtons = 8;
-    private const float Width = 1800, Height = 1100, Gap = UiStyle.SpacingMedium;
+    private const float Width = 1800, Height = 1040, Gap = UiStyle.SpacingMedium;
     private const int ThumbWidth = 256, ThumbHeight = 128;
 
     private static readonly string[] FeedIcons = ["home", "star", "public", "photo_library", "explore", "favorite", "history", "settings"];
