@@ -23,7 +23,7 @@ public static class UiBench
     private const int WindowWidth = 1920, WindowHeight = 1080;
     private const int SettleFrames = 60, Blocks = 6, BlockFrames = 60, BlockSkip = 5;
     private const int LayoutFrames = 20, LayoutCallsPerFrame = 100;
-    private const int Pages = 20, FramesBetweenPages = 4;
+    private const int Pages = 20, FramesBetweenPages = 4, GroupedFrames = 300;
 
     /// <summary>The time the app is given to show its launch background, at most.</summary>
     private const double StartBoundSeconds = 20;
@@ -65,7 +65,15 @@ public static class UiBench
 
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private double _launchShownAt = -1;
-        private UiBenchMenu? _menu;
+        private UiBenchMenu? _menu, _grouped;
+        private UiBenchArt? _art, _groupedArt;
+        private Camera? _camera;
+        private float _distance;
+        private int _componentCount;
+        private int _groupedFrame = -1, _groupedBatchCount;
+        private long _groupedDraws;
+        private readonly List<FrameSample> _groupedSamples = [];
+        private readonly List<long> _beforeBytes = [];
         private Engine.Core.Scene? _scene;
         private Action? _labelsDoneHandler;
         private int _frame;
@@ -89,7 +97,7 @@ public static class UiBench
             var frameBytes = allocNow - _allocLastFrame;
             try
             {
-                if (_menu is null) return Build();
+                if (_menu is null) return Build(frameBytes);
                 _frame++;
                 var renderMs = Stopwatch.GetElapsedTime(_renderStart, _renderEnd).TotalMilliseconds;
                 var labelsMs = Stopwatch.GetElapsedTime(_renderStart, _labelsDone).TotalMilliseconds;
@@ -123,6 +131,7 @@ public static class UiBench
                 }
                 blockFrame -= LayoutFrames;
 
+                if (_grouped is not null) return MeasureGrouped(renderMs, frameMs, renderBytes, frameBytes);
                 if (_pageChangedAt >= 0)
                 {
                     _pages.Add((Stopwatch.GetElapsedTime(_pageChangedAt).TotalMilliseconds, frameMs, renderMs));
@@ -131,9 +140,12 @@ public static class UiBench
                 if (blockFrame % FramesBetweenPages != 0) return false;
                 if (_page == Pages)
                 {
-                    // While the GL context is there; no frame draws after this one.
-                    _menu.Dispose();
-                    return true;
+                    _menu.Canvas.SceneObject.SetActive(false);
+                    _groupedArt = new UiBenchArt(UiBenchMenu.FeedIcons, UiBenchMenu.Cells, packed: true);
+                    _grouped = new UiBenchMenu(_scene!, _camera!, _distance, _groupedArt, grouped: true);
+                    _groupedFrame = 0;
+                    StampAfterLabels();
+                    return false;
                 }
                 _page++;
                 _pageChangedAt = Stopwatch.GetTimestamp();
@@ -144,6 +156,21 @@ public static class UiBench
             {
                 _allocLastFrame = GC.GetAllocatedBytesForCurrentThread();
             }
+        }
+
+        // The same menu, grouped by kind with packed art: what arrangement brings the draws down, and what it saves.
+        private bool MeasureGrouped(double renderMs, double frameMs, long renderBytes, long frameBytes)
+        {
+            _groupedFrame++;
+            if (_groupedFrame <= SettleFrames) return false;
+            _groupedSamples.Add(new FrameSample(0, renderMs, frameMs, renderBytes, frameBytes));
+            _groupedBatchCount = _grouped!.Canvas.BatchCount;
+            _groupedDraws = _drawCallsAtRenderEnd - _drawCallsAtRenderStart;
+            if (_groupedSamples.Count < GroupedFrames) return false;
+            // While the GL context is there; no frame draws after this one.
+            _art!.Dispose();
+            _groupedArt!.Dispose();
+            return true;
         }
 
         // The canvas's own per-frame pass, called directly while nothing changes: the walk, the comparison, no rebuild.
@@ -157,7 +184,7 @@ public static class UiBench
             _layoutCallBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
 
-        private bool Build()
+        private bool Build(long frameBytes)
         {
             var scene = Engine.Core.Scene.Active;
             var loader = scene?.FindComponents<LaunchBackgroundLoader>().FirstOrDefault();
@@ -171,6 +198,12 @@ public static class UiBench
             }
             if (_launchShownAt < 0) _launchShownAt = now;
             if (now - _launchShownAt < QuietAfterLaunchSeconds || Fader.Instance is { FadeState: not Fader.eFadeState.FADE_NONE }) return false;
+            // The quiet scene's own allocations, before the menu's components join the scene's lists.
+            if (_beforeBytes.Count < BlockFrames)
+            {
+                _beforeBytes.Add(frameBytes);
+                return false;
+            }
             var camera = scene!.FindComponents<Camera>()
                 .Where(c => c.IsActiveAndEnabled && c.TargetTexture is null && c.DrawsLayer(Engine.Core.Layers.Default))
                 .OrderBy(c => c.Depth).First();
@@ -188,12 +221,17 @@ public static class UiBench
                 _drawCallsAtRenderEnd = DrawCalls();
                 _allocRenderEnd = GC.GetAllocatedBytesForCurrentThread();
                 // The world canvases are in the back buffer now, before the frame ends.
+                if (_groupedFrame == SettleFrames && screenshotPath is not null && !Engine.Window.Screenshot.Save(Path.GetFullPath(Path.ChangeExtension(screenshotPath, null) + "-grouped.png")))
+                    Console.Error.WriteLine($"ui: cannot write the grouped screenshot");
                 if (_frame == SettleFrames && screenshotPath is not null && !Engine.Window.Screenshot.Save(Path.GetFullPath(screenshotPath)))
                     Console.Error.WriteLine($"ui: cannot write {screenshotPath}");
             };
             // Where one canvas unit (a millimetre) covers one window pixel, as a menu texture is drawn in the headset.
             var distance = 0.5f * (WindowHeight / 1000f) / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-            _menu = new UiBenchMenu(scene, camera, distance);
+            _art = new UiBenchArt(UiBenchMenu.FeedIcons, UiBenchMenu.Cells, packed: false);
+            _menu = new UiBenchMenu(scene, camera, distance, _art, grouped: false);
+            (_camera, _distance) = (camera, distance);
+            _componentCount = _menu.Canvas.SceneObject.GetComponentsInChildren<Engine.Core.Component>(includeInactive: true).Count;
             _scene = scene;
             _labelsDoneHandler = () => _labelsDone = Stopwatch.GetTimestamp();
             StampAfterLabels();
@@ -234,8 +272,18 @@ public static class UiBench
             var offBytes = _off.Average(s => (double)s.FrameBytes);
             var onRenderBytes = _on.Average(s => (double)s.RenderBytes);
             var offRenderBytes = _off.Average(s => (double)s.RenderBytes);
+            var beforeBytes = _beforeBytes.Average(b => (double)b);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ui_alloc_bytes_per_frame {onBytes - offBytes:F0} (the UI's share: whole frame {onBytes:F0} with the canvas, {offBytes:F0} without; render phases {onRenderBytes:F0} with, {offRenderBytes:F0} without; goal 0)"));
+                $"ui_alloc_bytes_per_frame {onBytes - offBytes:F0} (the UI's own: whole frame {onBytes:F0} with the canvas, {offBytes:F0} with it switched off; render phases {onRenderBytes:F0} with, {offRenderBytes:F0} without; goal 0)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ui_alloc_scene_bytes_per_frame {offBytes - beforeBytes:F0} (the scene's frame with the menu's {_componentCount} components present, switched off or not, over {beforeBytes:F0} before the menu was built)"));
+            if (_groupedSamples.Count > 0)
+            {
+                var grouped = _groupedSamples.Select(s => s.RenderMs).ToList();
+                Console.WriteLine($"ui_grouped_draw_calls {_groupedDraws} per frame (canvas batches {_groupedBatchCount}: the same rects under one node per kind, backgrounds and icons from one sheet, thumbnails tiles of one texture)");
+                Console.WriteLine($"ui_grouped_frame_ms mean {F(grouped.Average() - offRender.Average())} p95 {F(Percentile(grouped, 95) - Percentile(offRender, 95))} " +
+                                  $"(as ui_frame_ms, against the same canvas-off frames; whole frames {F(_groupedSamples.Average(s => s.FrameMs) - offFrame.Average())} over off)");
+            }
             var changes = _pages.Select(p => p.ChangeToShownMs).ToList();
             Console.WriteLine($"ui_new_page_ms mean {F(changes.Average())} p95 {F(Percentile(changes, 95))} max {F(changes.Max())} first {F(changes[0])} " +
                               $"(change to the end of the frame that draws it, {_pages.Count} pages; that frame's render phase mean {F(_pages.Average(p => p.RenderMs))}, steady {F(onRender.Average())})");

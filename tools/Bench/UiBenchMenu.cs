@@ -11,34 +11,30 @@ namespace Ravo360.Bench;
 /// <summary>
 /// A world-space canvas shaped like the main menu: a title, a feed list of eight buttons on the left and
 /// a 4 x 3 grid of album cells (background, thumbnail, title, second line). Rects are placed by hand, so
-/// the figures hold the toolkit's own cost and no layout group's. The hierarchy is the natural one
-/// (each cell's parts under the cell), the way a menu would be built.
+/// the figures hold the toolkit's own cost and no layout group's. Natural, each cell's and button's parts
+/// sit under it, the way a menu is written; grouped, the same rects sit under one node per kind
+/// (backgrounds, thumbnails, icons, text), so that with packed art each kind is one run of one texture.
 /// </summary>
-public sealed class UiBenchMenu : IDisposable
+public sealed class UiBenchMenu
 {
     public const int Columns = 4, Rows = 3, Cells = Columns * Rows, FeedButtons = 8;
     private const float Width = 1800, Height = 1040, Gap = UiStyle.SpacingMedium;
-    private const int ThumbWidth = 256, ThumbHeight = 128;
 
-    private static readonly string[] FeedIcons = ["home", "star", "public", "photo_library", "explore", "favorite", "history", "settings"];
+    public static readonly string[] FeedIcons = ["home", "star", "public", "photo_library", "explore", "favorite", "history", "settings"];
 
-    private readonly Sprite _cellSprite, _buttonSprite;
-    private readonly List<Sprite> _iconSprites = [];
+    private readonly UiBenchArt _art;
+    private readonly Transform? _backgrounds, _thumbnailLayer, _icons, _text;
     private readonly List<RawImage> _thumbnails = [];
     private readonly List<Label> _titles = [];
     private readonly List<Label> _subtitles = [];
-    private readonly Texture2D[][] _thumbnailSets;
 
     public Canvas Canvas { get; }
 
     /// <summary>The canvas <paramref name="distance"/> metres in front of <paramref name="camera"/>, facing it, one canvas unit a millimetre.</summary>
-    public UiBenchMenu(Engine.Core.Scene scene, Camera camera, float distance)
+    public UiBenchMenu(Engine.Core.Scene scene, Camera camera, float distance, UiBenchArt art, bool grouped)
     {
-        _cellSprite = Sprite.FromPixels(RoundedRectSprites.Get(UiStyle.CellShape));
-        _buttonSprite = Sprite.FromPixels(RoundedRectSprites.Get(UiStyle.ButtonShape));
-        _thumbnailSets = [Thumbnails(0f), Thumbnails(0.5f)];
-
-        var root = scene.CreateObject("UiBenchCanvas");
+        _art = art;
+        var root = scene.CreateObject(grouped ? "UiBenchCanvasGrouped" : "UiBenchCanvas");
         root.Layer = Layers.Default;
         Canvas = root.AddComponent<Canvas>();
         Canvas.RenderMode = CanvasRenderMode.WorldSpace;
@@ -49,10 +45,17 @@ public sealed class UiBenchMenu : IDisposable
         root.Transform.Rotation = eye.Rotation;
         root.Transform.LocalScale = new Vector3(0.001f);
 
-        var panel = AddImage(root.Transform, "Panel", _cellSprite, UiStyle.Panel, Vector2.Zero, new Vector2(Width, Height));
+        var panel = AddImage(root.Transform, Vector2.Zero, "Panel", art.CellSprite, UiStyle.Panel, Vector2.Zero, new Vector2(Width, Height)).Transform;
+        if (grouped)
+        {
+            _backgrounds = Child(panel, Vector2.Zero, "Backgrounds", Vector2.Zero, Vector2.Zero).Transform;
+            _thumbnailLayer = Child(panel, Vector2.Zero, "Thumbnails", Vector2.Zero, Vector2.Zero).Transform;
+            _icons = Child(panel, Vector2.Zero, "Icons", Vector2.Zero, Vector2.Zero).Transform;
+            _text = Child(panel, Vector2.Zero, "Text", Vector2.Zero, Vector2.Zero).Transform;
+        }
         var top = (Height / 2) - UiStyle.PanelPadding;
         var left = (-Width / 2) + UiStyle.PanelPadding;
-        AddLabel(panel.Transform, "Title", "Stories", UiStyle.FontSizeTitle, UiStyle.TextPrimary,
+        AddLabel(_text ?? panel, Vector2.Zero, "Title", "Stories", UiStyle.FontSizeTitle, UiStyle.TextPrimary,
             new Vector2(0, top - 30), new Vector2(Width - (2 * UiStyle.PanelPadding), 60));
 
         const float listWidth = 400;
@@ -60,7 +63,7 @@ public sealed class UiBenchMenu : IDisposable
         for (var i = 0; i < FeedButtons; i++)
         {
             var y = contentTop - (i * (UiStyle.ButtonHeight + UiStyle.SpacingSmall)) - (UiStyle.ButtonHeight / 2f);
-            AddFeedButton(panel.Transform, i, new Vector2(left + (listWidth / 2), y), new Vector2(listWidth, UiStyle.ButtonHeight));
+            AddFeedButton(panel, i, new Vector2(left + (listWidth / 2), y), new Vector2(listWidth, UiStyle.ButtonHeight));
         }
 
         var gridLeft = left + listWidth + UiStyle.SpacingLarge;
@@ -71,7 +74,7 @@ public sealed class UiBenchMenu : IDisposable
         {
             var (row, column) = Math.DivRem(i, Columns);
             var centre = new Vector2(gridLeft + (column * (cellSize.X + Gap)) + (cellSize.X / 2), contentTop - (row * (cellSize.Y + Gap)) - (cellSize.Y / 2));
-            AddCell(panel.Transform, i, centre, cellSize);
+            AddCell(panel, i, centre, cellSize);
         }
         ShowPage(0);
     }
@@ -79,65 +82,55 @@ public sealed class UiBenchMenu : IDisposable
     /// <summary>Every cell's titles and thumbnail for page <paramref name="page"/>; each page's text is new to the layout cache.</summary>
     public void ShowPage(int page)
     {
-        var set = _thumbnailSets[page % _thumbnailSets.Length];
         for (var i = 0; i < Cells; i++)
         {
-            _thumbnails[i].Texture = set[i];
+            (_thumbnails[i].Texture, _thumbnails[i].UvRect) = _art.Thumbnail(page, i);
             _titles[i].Text = $"Album {(page * Cells) + i + 1}";
             _subtitles[i].Text = $"{3 + ((page + i) % 40)} photographs · page {page + 1}";
         }
     }
 
-    public void Dispose()
+    // Positions below are the canvas's (from its centre); a part under its cell or button is placed relative to it.
+    private void AddCell(Transform panel, int index, Vector2 centre, Vector2 size)
     {
-        _cellSprite.Dispose();
-        _buttonSprite.Dispose();
-        foreach (var s in _iconSprites) s.Dispose();
-        foreach (var set in _thumbnailSets)
-            foreach (var t in set) t.Dispose();
-    }
-
-    private void AddCell(Transform parent, int index, Vector2 centre, Vector2 size)
-    {
-        var cell = AddImage(parent, $"Cell{index}", _cellSprite, UiStyle.Surface, centre, size).Transform;
+        var cell = AddImage(_backgrounds ?? panel, Vector2.Zero, $"Cell{index}", _art.CellSprite, UiStyle.Surface, centre, size).Transform;
+        var origin = _backgrounds is null ? centre : Vector2.Zero;
         var inner = size.X - (2 * UiStyle.SpacingSmall);
         var thumbHeight = inner / 2;
-        var thumbTop = (size.Y / 2) - UiStyle.SpacingSmall;
-        var thumbObj = Child(cell, "Thumbnail", new Vector2(0, thumbTop - (thumbHeight / 2)), new Vector2(inner, thumbHeight));
-        _thumbnails.Add(thumbObj.AddComponent<RawImage>());
+        var thumbTop = centre.Y + (size.Y / 2) - UiStyle.SpacingSmall;
+        _thumbnails.Add(Child(_thumbnailLayer ?? cell, origin, "Thumbnail", new Vector2(centre.X, thumbTop - (thumbHeight / 2)), new Vector2(inner, thumbHeight)).AddComponent<RawImage>());
         var textTop = thumbTop - thumbHeight - UiStyle.SpacingSmall;
-        _titles.Add(AddLabel(cell, "Title", "", UiStyle.FontSizeBody, UiStyle.TextPrimary, new Vector2(0, textTop - 20), new Vector2(inner, 40)));
-        _subtitles.Add(AddLabel(cell, "Subtitle", "", UiStyle.FontSizeSmall, UiStyle.TextSecondary, new Vector2(0, textTop - 60), new Vector2(inner, 34)));
+        _titles.Add(AddLabel(_text ?? cell, origin, "Title", "", UiStyle.FontSizeBody, UiStyle.TextPrimary, new Vector2(centre.X, textTop - 20), new Vector2(inner, 40)));
+        _subtitles.Add(AddLabel(_text ?? cell, origin, "Subtitle", "", UiStyle.FontSizeSmall, UiStyle.TextSecondary, new Vector2(centre.X, textTop - 60), new Vector2(inner, 34)));
     }
 
-    private void AddFeedButton(Transform parent, int index, Vector2 centre, Vector2 size)
+    private void AddFeedButton(Transform panel, int index, Vector2 centre, Vector2 size)
     {
-        var background = AddImage(parent, $"Feed{index}", _buttonSprite, UiStyle.ButtonBackground(false).Normal, centre, size);
+        var background = AddImage(_backgrounds ?? panel, Vector2.Zero, $"Feed{index}", _art.ButtonSprite, UiStyle.ButtonBackground(false).Normal, centre, size);
         var button = background.SceneObject.AddComponent<Button>();
         button.TintTarget = background;
-        var iconSprite = Sprite.FromPixels(MaterialIcons.Get(FeedIcons[index], UiStyle.IconSize));
-        _iconSprites.Add(iconSprite);
-        var iconX = (-size.X / 2) + UiStyle.ButtonPaddingHorizontal + (UiStyle.IconSize / 2f);
-        var icon = AddImage(background.Transform, "Icon", iconSprite, UiStyle.TextPrimary, new Vector2(iconX, 0), new Vector2(UiStyle.IconSize));
+        var origin = _backgrounds is null ? centre : Vector2.Zero;
+        var iconX = centre.X - (size.X / 2) + UiStyle.ButtonPaddingHorizontal + (UiBenchArt.IconSize / 2f);
+        var icon = AddImage(_icons ?? background.Transform, origin, "Icon", _art.Icons[index], UiStyle.TextPrimary, new Vector2(iconX, centre.Y), new Vector2(UiBenchArt.IconSize));
         icon.Type = ImageType.Simple;
-        var labelLeft = iconX + (UiStyle.IconSize / 2f) + UiStyle.SpacingMedium;
-        var labelWidth = (size.X / 2) - UiStyle.ButtonPaddingHorizontal - labelLeft;
-        AddLabel(background.Transform, "Label", $"Feed {index + 1}", UiStyle.FontSizeBody, UiStyle.TextPrimary,
-            new Vector2(labelLeft + (labelWidth / 2), 0), new Vector2(labelWidth, UiStyle.ButtonHeight - (2 * UiStyle.ButtonPaddingVertical)));
+        var labelLeft = iconX + (UiBenchArt.IconSize / 2f) + UiStyle.SpacingMedium;
+        var labelWidth = centre.X + (size.X / 2) - UiStyle.ButtonPaddingHorizontal - labelLeft;
+        AddLabel(_text ?? background.Transform, origin, "Label", $"Feed {index + 1}", UiStyle.FontSizeBody, UiStyle.TextPrimary,
+            new Vector2(labelLeft + (labelWidth / 2), centre.Y), new Vector2(labelWidth, UiStyle.ButtonHeight - (2 * UiStyle.ButtonPaddingVertical)));
     }
 
-    private static Image AddImage(Transform parent, string name, Sprite sprite, Color color, Vector2 centre, Vector2 size)
+    private static Image AddImage(Transform parent, Vector2 origin, string name, Sprite sprite, Color color, Vector2 centre, Vector2 size)
     {
-        var image = Child(parent, name, centre, size).AddComponent<Image>();
+        var image = Child(parent, origin, name, centre, size).AddComponent<Image>();
         image.Sprite = sprite;
         image.Type = ImageType.Sliced;
         image.Color = color;
         return image;
     }
 
-    private static Label AddLabel(Transform parent, string name, string text, float fontSize, Color color, Vector2 centre, Vector2 size)
+    private static Label AddLabel(Transform parent, Vector2 origin, string name, string text, float fontSize, Color color, Vector2 centre, Vector2 size)
     {
-        var label = Child(parent, name, centre, size).AddComponent<Label>();
+        var label = Child(parent, origin, name, centre, size).AddComponent<Label>();
         label.FontSize = fontSize;
         label.Color = color;
         label.WordWrap = false;
@@ -147,36 +140,14 @@ public sealed class UiBenchMenu : IDisposable
         return label;
     }
 
-    // Centred on the parent's centre; positions are relative to it.
-    private static SceneObject Child(Transform parent, string name, Vector2 centre, Vector2 size)
+    // Centred at canvas point centre; origin is where the parent's centre is on the canvas.
+    private static SceneObject Child(Transform parent, Vector2 origin, string name, Vector2 centre, Vector2 size)
     {
         var obj = parent.SceneObject.CreateChild(name);
         obj.Layer = parent.SceneObject.Layer;
         var rect = obj.AddComponent<RectTransform>();
         rect.SizeDelta = size;
-        rect.AnchoredPosition = centre;
+        rect.AnchoredPosition = centre - origin;
         return obj;
-    }
-
-    // Twelve gradients, each of its own hue, like decoded thumbnails.
-    private static Texture2D[] Thumbnails(float hueOffset)
-    {
-        var set = new Texture2D[Cells];
-        var rgba = new byte[ThumbWidth * ThumbHeight * 4];
-        for (var i = 0; i < Cells; i++)
-        {
-            var hue = (hueOffset + (i / (float)Cells)) % 1f;
-            for (var y = 0; y < ThumbHeight; y++)
-            for (var x = 0; x < ThumbWidth; x++)
-            {
-                var p = ((y * ThumbWidth) + x) * 4;
-                rgba[p] = (byte)(255 * hue);
-                rgba[p + 1] = (byte)(x * 255 / ThumbWidth);
-                rgba[p + 2] = (byte)(y * 255 / ThumbHeight);
-                rgba[p + 3] = 255;
-            }
-            set[i] = Texture2D.FromRgba(rgba, ThumbWidth, ThumbHeight, mipmaps: false);
-        }
-        return set;
     }
 }
