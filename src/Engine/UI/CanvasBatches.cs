@@ -81,12 +81,12 @@ internal sealed class CanvasBatches : IDisposable
         _batches.Clear();
         _vertexCount = 0;
         _indexCount = 0;
+        OrderForBatching();
         Texture? current = null;
         var batchStart = 0;
-        for (var i = 0; i < _graphics.Count; i++)
+        foreach (var i in _order)
         {
             var mesh = _graphics[i].Mesh;
-            if (mesh.IndexCount == 0) continue;
             var state = _drawn[i];
             if (_indexCount > batchStart && !ReferenceEquals(state.Texture, current))
             {
@@ -98,6 +98,83 @@ internal sealed class CanvasBatches : IDisposable
         }
         if (_indexCount > batchStart) _batches.Add(new UiBatch(current, batchStart, _indexCount - batchStart));
         _uploadPending = true;
+    }
+
+    private readonly List<int> _order = [];
+    private readonly List<DrawSlot> _slots = [];
+    private readonly List<Texture?> _textures = [];
+
+    /// <summary>Where a graphic goes in the buffer: its layer, its texture's rank, its place in the tree.</summary>
+    private readonly record struct DrawSlot(int Layer, int TextureRank, Vector2 Min, Vector2 Max);
+
+    /// <summary>
+    /// The draw order of the graphics with a mesh: a graphic's layer is one above every earlier graphic with
+    /// another texture that it overlaps (the same above one with its texture, which the same draw keeps in
+    /// order), so sorting by layer, then texture, then tree order changes what is drawn over what only
+    /// between graphics that do not overlap, where it shows nothing. A menu written cell by cell (background,
+    /// picture, text, again for the next cell) then takes one draw per texture, not one per graphic.
+    /// </summary>
+    private void OrderForBatching()
+    {
+        _order.Clear();
+        _slots.Clear();
+        _textures.Clear();
+        for (var i = 0; i < _graphics.Count; i++)
+        {
+            var mesh = _graphics[i].Mesh;
+            var state = _drawn[i];
+            var (min, max) = Bounds(mesh, state.ToCanvas);
+            var rank = _textures.IndexOf(state.Texture);
+            if (rank < 0)
+            {
+                rank = _textures.Count;
+                _textures.Add(state.Texture);
+            }
+            var layer = 0;
+            if (mesh.IndexCount > 0)
+            {
+                foreach (var j in _order)
+                {
+                    var other = _slots[j];
+                    if (max.X <= other.Min.X || min.X >= other.Max.X || max.Y <= other.Min.Y || min.Y >= other.Max.Y) continue;
+                    layer = Math.Max(layer, other.Layer + (other.TextureRank == rank ? 0 : 1));
+                }
+            }
+            _slots.Add(new DrawSlot(layer, rank, min, max));
+            if (mesh.IndexCount > 0) _order.Add(i);
+        }
+        // Stable by tree order: an insertion sort over a list that is mostly in order already.
+        for (var k = 1; k < _order.Count; k++)
+        {
+            var item = _order[k];
+            var j = k - 1;
+            while (j >= 0 && Before(item, _order[j]))
+            {
+                _order[j + 1] = _order[j];
+                j--;
+            }
+            _order[j + 1] = item;
+        }
+    }
+
+    private bool Before(int a, int b)
+    {
+        DrawSlot x = _slots[a], y = _slots[b];
+        if (x.Layer != y.Layer) return x.Layer < y.Layer;
+        if (x.TextureRank != y.TextureRank) return x.TextureRank < y.TextureRank;
+        return a < b;
+    }
+
+    private static (Vector2 Min, Vector2 Max) Bounds(UiMeshBuilder mesh, Matrix4x4 toCanvas)
+    {
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var v in mesh.Vertices)
+        {
+            var p = Vector3.Transform(v.Position, toCanvas);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return (min, max);
     }
 
     private void Append(UiMeshBuilder mesh, Matrix4x4 toCanvas, float alpha)

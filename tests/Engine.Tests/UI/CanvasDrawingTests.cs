@@ -272,14 +272,17 @@ public sealed class CanvasDrawingTests
     }
 
     /// <summary>
-    /// Twelve images of one sprite texture are one draw; alternating two textures breaks the run at
-    /// every image; images without a sprite share the plain white texture.
+    /// Twelve images of one sprite texture are one draw; side by side, twelve alternating between two
+    /// textures are one draw per texture (nothing overlaps, so the order between them shows nothing);
+    /// stacked on each other they keep their order, one draw each, and the last is the one seen;
+    /// images without a sprite share the plain white texture.
     /// </summary>
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 12)]
-    [InlineData(0, 1)]
-    public void Consecutive_graphics_with_one_texture_are_one_draw(int textures, int expectedDraws)
+    [InlineData(1, 1, false)]
+    [InlineData(2, 2, false)]
+    [InlineData(2, 12, true)]
+    [InlineData(0, 1, false)]
+    public void Graphics_with_one_texture_are_one_draw_unless_another_texture_lies_between_them(int textures, int expectedDraws, bool stacked)
     {
         host.EnsureAvailable();
         host.Run(() =>
@@ -291,13 +294,17 @@ public sealed class CanvasDrawingTests
             for (int i = 0; i < 12; i++)
             {
                 Image image = AddImage(canvas.Transform, $"cell {i}", Color.White, size: new Vector2(16, 16),
-                    position: new Vector2(-110 + i * 20, 0));
+                    position: new Vector2(stacked ? i : -110 + i * 20, 0));
                 image.Sprite = textures switch { 0 => null, 1 => a, _ => i % 2 == 0 ? a : b };
             }
             SceneFrame.Capture(scene).Dispose();
             long before = CanvasDrawing.DrawCalls;
-            SceneFrame.Capture(scene).Dispose();
-            Assert.Equal(expectedDraws, CanvasDrawing.DrawCalls - before);
+            using (ScreenCapture frame = SceneFrame.Capture(scene))
+            {
+                Assert.Equal(expectedDraws, CanvasDrawing.DrawCalls - before);
+                // Stacked: the last image (of texture b, blue over green) covers the others where they meet.
+                if (stacked) Assert.Null(Expect(frame, "the last image on top", 128 + 11, 128 - 4, (0, 0, 255), tolerance: 8));
+            }
             Assert.Equal(expectedDraws, canvas.BatchCount);
         });
     }
