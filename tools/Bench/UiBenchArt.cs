@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ravo360.Engine.Rendering;
 using Ravo360.Engine.UI;
 using Ravo360.Engine.UI.Sprites;
@@ -7,16 +6,17 @@ namespace Ravo360.Bench;
 
 /// <summary>
 /// The menu benchmark's pictures: the rounded-rect backgrounds, the feed icons and two pages' worth of
-/// thumbnails. Separate, each is a texture of its own, as a menu gets them from the toolkit and the
-/// thumbnail loader; packed, each kind shares one texture (sprites over parts of a sheet, thumbnails as
-/// tiles of one texture), so that graphics of one kind can be drawn together.
+/// thumbnails. Separate, the shapes and each thumbnail are textures of their own, as a menu gets them from
+/// the toolkit and the thumbnail loader, and the icons one sheet; packed, each kind shares one texture
+/// (shapes and icons on one sheet, thumbnails as tiles of one texture), so that graphics of one kind can
+/// be drawn together.
 /// </summary>
 public sealed class UiBenchArt : IDisposable
 {
     public const int ThumbWidth = 256, ThumbHeight = 128, IconSize = UiStyle.IconSize;
 
-    /// <summary>Clear pixels between the pictures of a sheet, so that filtering at a sprite's edge does not reach its neighbour.</summary>
-    private const int SheetGap = 2;
+    /// <summary>Clear pixels between the thumbnails' tiles, so that filtering at a tile's edge does not reach its neighbour.</summary>
+    private const int SheetGap = SpriteSheet.Gap;
 
     private readonly List<IDisposable> _owned = [];
     private readonly Texture2D[][] _thumbnails;
@@ -32,7 +32,7 @@ public sealed class UiBenchArt : IDisposable
         var icons = iconNames.Select(n => MaterialIcons.Get(n, IconSize)).ToList();
         if (packed)
         {
-            var sprites = Sheet([cell, button, .. icons]);
+            var sprites = Own(SpriteSheet.Pack([cell, button, .. icons])).Sprites;
             (CellSprite, ButtonSprite, Icons) = (sprites[0], sprites[1], sprites.Skip(2).ToList());
             _thumbnails = [[Own(PackedThumbnails(0f, thumbnailsPerPage, out _tiles))], [Own(PackedThumbnails(0.5f, thumbnailsPerPage, out _))]];
         }
@@ -40,7 +40,8 @@ public sealed class UiBenchArt : IDisposable
         {
             CellSprite = Own(Sprite.FromPixels(cell));
             ButtonSprite = Own(Sprite.FromPixels(button));
-            Icons = icons.Select(i => Own(Sprite.FromPixels(i))).ToList();
+            // The icons as a menu takes them from the toolkit: one sheet for all of them.
+            Icons = Own(SpriteSheet.Pack(icons)).Sprites;
             _thumbnails = [Thumbnails(0f, thumbnailsPerPage), Thumbnails(0.5f, thumbnailsPerPage)];
             _tiles = Enumerable.Repeat(new Rect(0, 0, 1, 1), thumbnailsPerPage).ToArray();
         }
@@ -62,26 +63,6 @@ public sealed class UiBenchArt : IDisposable
     {
         _owned.Add(disposable);
         return disposable;
-    }
-
-    // One row of pictures, each keeping its nine-slice border.
-    private List<Sprite> Sheet(IReadOnlyList<SpritePixels> pictures)
-    {
-        var width = pictures.Sum(p => p.Width + SheetGap);
-        var height = pictures.Max(p => p.Height);
-        var rgba = new byte[width * height * 4];
-        var x = 0;
-        var rects = new List<(Rect Rect, SpriteBorder Border)>();
-        foreach (var p in pictures)
-        {
-            for (var row = 0; row < p.Height; row++)
-                Array.Copy(p.Pixels, row * p.Width * 4, rgba, ((row * width) + x) * 4, p.Width * 4);
-            rects.Add((new Rect(x, 0, p.Width, p.Height), p.Border));
-            x += p.Width + SheetGap;
-        }
-        var texture = Own(Texture2D.FromRgba(rgba, width, height, mipmaps: false));
-        return rects.Select(r => Own(Sprite.Create(texture, r.Rect, new Vector2(0.5f, 0.5f), 100,
-            new Vector4(r.Border.Left, r.Border.Bottom, r.Border.Right, r.Border.Top)))).ToList();
     }
 
     private Texture2D[] Thumbnails(float hueOffset, int count)
