@@ -70,7 +70,7 @@ public sealed class CloudStoryBrowser : Component
     private void OnServiceState(ServiceEndpoints endpoints)
     {
         endpoints.StateChanged -= OnServiceState;
-        if (endpoints.State == ServiceState.Failed && feed is { } f && f.Count() == 0) FallBackToLibrary(endpoints.Failure);
+        if (endpoints.State == ServiceState.Failed && feed is { } f && f.Count() == 0) FallBackUnlessCacheComes(f, endpoints.Failure ?? "the service did not start");
         if (albumWaitingForService)
         {
             albumWaitingForService = false;
@@ -134,11 +134,14 @@ public sealed class CloudStoryBrowser : Component
         {
             feed.OnDataChanged -= OnFeedChanged;
             feed.OnNetworkError -= OnFeedError;
+            feed.LocalCacheRead -= OnLocalCacheRead;
         }
+        fallBackAfterCache = null;
         feed = source;
         if (feed is null) return;
         feed.OnDataChanged += OnFeedChanged;
         feed.OnNetworkError += OnFeedError;
+        feed.LocalCacheRead += OnLocalCacheRead;
     }
 
     /// <summary>The cached page or the network's arrived: the feed's first story opens if none has yet.</summary>
@@ -158,7 +161,28 @@ public sealed class CloudStoryBrowser : Component
             ScreenNotice.Show("The content service cannot be reached: showing the stories saved last time", Time.UnscaledNow, PhotoShpereBase.ErrorSeconds);
             return;
         }
-        FallBackToLibrary("the content service cannot be reached: " + error);
+        FallBackUnlessCacheComes(source, "the content service cannot be reached: " + error);
+    }
+
+    /// <summary>The reason to fall back to the library once the feed's cache has been read, if it gives no stories.</summary>
+    private string? fallBackAfterCache;
+
+    /// <summary>Falls back now, or, while the feed's cached page may still come, once its read has ended without one.</summary>
+    private void FallBackUnlessCacheComes(FeedSource source, string reason)
+    {
+        if (!source.LocalCachePending)
+        {
+            FallBackToLibrary(reason);
+            return;
+        }
+        fallBackAfterCache = reason;
+    }
+
+    private void OnLocalCacheRead(FeedSource source)
+    {
+        if (!ReferenceEquals(source, feed) || fallBackAfterCache is not { } reason) return;
+        fallBackAfterCache = null;
+        if (source.Count() == 0) FallBackToLibrary(reason);
     }
 
     private void OpenAlbum(int index, int attempt = 0)

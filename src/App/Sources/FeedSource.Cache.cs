@@ -11,6 +11,12 @@ public sealed partial class FeedSource
     /// <summary>The page read from the cache, until the main thread takes it.</summary>
     private FeedDataEntry? cachedData;
 
+    /// <summary>The cache is being read: its page may still arrive.</summary>
+    public bool LocalCachePending { get; private set; }
+
+    /// <summary>Raised on the main thread when the cache's read has ended, whether or not it gave a page.</summary>
+    public event Action<FeedSource>? LocalCacheRead;
+
     public string LocalCacheFilePath() => Path.Combine(Ravo360PluginBase.AppCachePath, "feed_" + FeedId + ".json");
 
     /// <summary>Reads and parses the cache on a worker; the page is used only if the network has not answered first.</summary>
@@ -19,6 +25,7 @@ public sealed partial class FeedSource
         var path = LocalCacheFilePath();
         if (!File.Exists(path)) return;
         DataSaveTask.encryptionKey(); // the key is made on the main thread, before any worker asks for it
+        LocalCachePending = true;
         FeedDataEntry? read = null;
         BackgroundTask.ExecuteConcurrent(_ =>
         {
@@ -36,11 +43,15 @@ public sealed partial class FeedSource
         }, _ =>
         {
             Ravo360Plugin.LogDebug("local cache loaded");
+            LocalCachePending = false;
             cachedData = read;
-            if (cachedData is null || Datas.Count != 0) return;
-            Ravo360Plugin.LogDebug("local cache LoadFeedData");
-            LoadFeedData(cachedData);
-            cachedData = null;
+            if (cachedData is not null && Datas.Count == 0)
+            {
+                Ravo360Plugin.LogDebug("local cache LoadFeedData");
+                LoadFeedData(cachedData);
+                cachedData = null;
+            }
+            LocalCacheRead?.Invoke(this);
         });
     }
 
