@@ -69,11 +69,15 @@ public sealed class ScreenFade : Component
         _renderer?.Mesh?.Dispose();
     }
 
+    /// <summary>Logged when the cover has lifted off the launch background: from then on it shows at full strength.</summary>
+    public const string RevealedLine = "Launch background revealed";
+
     internal void OnBackgroundShown(LaunchBackgroundLoader loader)
     {
         // The fader starts covering; until the viewer shows a panorama of its own, the launch background
         // is the picture, and when it is drawn in the eye buffers the cover would hide it.
         if (loader.Scene != Scene || viewer?.displayedItem is not null) return;
-        if (GetComponent<Fader>() is { FadeState: Fader.eFadeState.FADE_NONE, FadeAlpha: > 0f } fader) fader.StartFadeOut(null);
+        if (GetComponent<Fader>() is { FadeState: Fader.eFadeState.FADE_NONE, FadeAlpha: > 0f } fader)
+            fader.StartFadeOut((_, _) => Engine.Core.Log.Info(RevealedLine));
     }
 }

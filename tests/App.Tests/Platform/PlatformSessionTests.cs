@@ -51,7 +51,7 @@ public class PlatformSessionTests
         using var app = new AppProcess();
         var pixelsPerDegree = Height / FieldOfView;
         var (code, err) = Run(app, vrDevice, false,
-            "waitlog Launch background shown",
+            "waitlog Launch background revealed",
             $"mouse {Width / 2} {Height / 2}",
             $"drag 0 {-20 * pixelsPerDegree}",
             $"screenshot {app.PathIn("ahead.png")}",
@@ -71,7 +71,7 @@ public class PlatformSessionTests
         using var app = new AppProcess();
         var pixelsPerDegree = Height / FieldOfView;
         var (code, err) = Run(app, vrDevice, true,
-            "waitlog Launch background shown",
+            "waitlog Launch background revealed",
             $"mouse {Width / 2} {Height / 2}",
             $"drag 0 {-20 * pixelsPerDegree}",
             $"screenshot {app.PathIn("eyes.png")}");

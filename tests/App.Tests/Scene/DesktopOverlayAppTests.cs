@@ -30,7 +30,7 @@ public class DesktopOverlayAppTests
     {
         using var app = new AppProcess();
         var (code, _, err) = app.RunScript(
-            "waitlog Launch background shown",
+            "waitlog Launch background revealed",
             "sleep 0.5",
             $"screenshot {app.PathIn("before.png")}",
             "key F1",
