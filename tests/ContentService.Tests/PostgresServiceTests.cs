@@ -58,8 +58,11 @@ public sealed class PostgresServiceTests(PostgresCluster cluster) : IDisposable
     [Fact]
     public async Task TwoInstancesStartingOnAnEmptyDatabaseSeedTheDemoOnceAndServeItProcessed()
     {
-        var folders = new[] { Directory.CreateTempSubdirectory("ravo360-service-").FullName, Directory.CreateTempSubdirectory("ravo360-service-").FullName };
-        var apps = folders.Select(f => ContentServer.Create(new ContentServiceOptions(f, ["http://127.0.0.1:0"]) { Store = StoreSettings.Postgres(_database) })).ToList();
+        // One blob folder for both, as a deployment's instances share their stored files: a job seeded by one
+        // instance may be processed by the other, which must find its original (with a folder each, it found
+        // none and failed the media now and then).
+        var folders = new[] { Directory.CreateTempSubdirectory("ravo360-service-").FullName };
+        var apps = new[] { folders[0], folders[0] }.Select(f => ContentServer.Create(new ContentServiceOptions(f, ["http://127.0.0.1:0"]) { Store = StoreSettings.Postgres(_database) })).ToList();
         try
         {
             await Task.WhenAll(apps.Select(a => a.StartAsync()));
