@@ -25,7 +25,7 @@ public sealed class GcmBackendTests
     private const string Aad20 = "feedfacedeadbeeffeedfacedeadbeefabaddad2";
 
     /// <summary>
-    /// The GCM specification's AES-256 test cases 16 to 18: a 96-bit IV, then the 64-bit and 480-bit ones, which
+    /// The published AES-256 GCM test cases 16 to 18: a 96-bit IV, then the 64-bit and 480-bit ones, which
     /// (as the containers' 128-bit nonce does) derive the first counter block through GHASH.
     /// </summary>
     public static TheoryData<string, string, string, string> StandardVectors()
