@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Rendering;
 using Ravo360.Engine.UI;
@@ -36,7 +37,9 @@ public class CylinderGraphicRaycaster : GraphicRaycaster
     public readonly List<Graphic> raycastResults = [];
 
     private static readonly List<Graphic> sortedGraphics = [];
-    private static Transform? cylinderSpaceTransform;
+    // One shared frame per scene (the spec's single static one), so casters of a scene made later, as tests make
+    // them, never place a frame that lives in another scene.
+    private static readonly ConditionalWeakTable<EngineScene, Transform> cylinderSpaceTransform = new();
 
     private bool _loggedRenderMode;
 
@@ -59,7 +62,7 @@ public class CylinderGraphicRaycaster : GraphicRaycaster
     public void Raycast(PointerRay ray, float maxPointerDistance, List<RaycastResult> resultAppendList)
     {
         var canvas = Canvas;
-        if (canvas is null) return;
+        if (canvas is null || !canvas.IsActiveAndEnabled) return;
         var camera = eventCamera;
         if (camera is null) return;
         if (canvas.RenderMode != CanvasRenderMode.WorldSpace)
@@ -155,11 +158,13 @@ public class CylinderGraphicRaycaster : GraphicRaycaster
     private static Camera? MainCamera(EngineScene scene) =>
         scene.FindComponents<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera");
 
-    /// <summary>The shared frame the cylinder is placed in; made again when the scene it lived in is not this one.</summary>
+    /// <summary>The scene's shared frame the cylinder is placed in, made on first use (again if it was destroyed).</summary>
     private static Transform CylinderSpaceTransform(EngineScene scene)
     {
-        if (cylinderSpaceTransform is { SceneObject.IsDestroyed: false } existing && existing.SceneObject.Scene == scene) return existing;
-        return cylinderSpaceTransform = scene.CreateObject("Helper_cylinderSpaceTransform").Transform;
+        if (cylinderSpaceTransform.TryGetValue(scene, out var existing) && !existing.SceneObject.IsDestroyed) return existing;
+        var made = scene.CreateObject("Helper_cylinderSpaceTransform").Transform;
+        cylinderSpaceTransform.AddOrUpdate(scene, made);
+        return made;
     }
 
     /// <summary>Whether the ray crosses the graphic's plane (from either side: canvases draw unculled) inside its rect.</summary>
