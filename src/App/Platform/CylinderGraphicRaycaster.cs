@@ -37,8 +37,8 @@ public class CylinderGraphicRaycaster : GraphicRaycaster
     public readonly List<Graphic> raycastResults = [];
 
     private static readonly List<Graphic> sortedGraphics = [];
-    // One shared frame per scene (the spec's single static one), so casters of a scene made later, as tests make
-    // them, never place a frame that lives in another scene.
+    // One shared frame per scene rather than one per process, so the casters of a scene made later (tests make
+    // many) never move a frame that lives in another scene.
     private static readonly ConditionalWeakTable<EngineScene, Transform> cylinderSpaceTransform = new();
 
     private bool _loggedRenderMode;
@@ -57,7 +57,7 @@ public class CylinderGraphicRaycaster : GraphicRaycaster
 
     /// <summary>
     /// Appends the graphics of this canvas under the pointer's ray, deepest first. Distances are not limited by
-    /// <paramref name="maxPointerDistance"/>: the pointer's reach only chooses how the final ray is found.
+    /// <paramref name="maxPointerDistance"/>: the hit test follows the ray itself and does not need the reach.
     /// </summary>
     public void Raycast(PointerRay ray, float maxPointerDistance, List<RaycastResult> resultAppendList)
     {
