@@ -37,6 +37,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void RenderCamera(GL gl, Scene scene, Camera camera, List<MeshRenderer> renderers, int windowWidth, int windowHeight)
     {
+        if (!camera.TakeTurn()) return;
         var eyes = camera.EyeViews(windowWidth, windowHeight);
         if (eyes.Length == 0) return;
         var visible = renderers.Where(r => camera.DrawsLayer(r.SceneObject.Layer)).ToList();
@@ -46,6 +47,9 @@ public sealed class SceneRenderer : IDisposable
                 camera.TargetTexture?.Framebuffer ?? StereoDisplay.FramebufferFor(eye.Eye, windowWidth, windowHeight));
             RenderEye(gl, scene, camera, eye, visible, windowWidth, windowHeight);
         }
+        camera.CountPass();
+        // Once per pass, after every eye: later cameras and the compositor sample the finished chain.
+        camera.TargetTexture?.GenerateMipmaps();
     }
 
     private void RenderEye(GL gl, Scene scene, Camera camera, EyeView eye, List<MeshRenderer> visible, int windowWidth, int windowHeight)
