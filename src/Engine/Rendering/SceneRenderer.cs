@@ -15,8 +15,8 @@ public sealed class SceneRenderer : IDisposable
     {
         var gl = GraphicsDevice.Gl;
         var cameras = scene.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
-        var renderers = scene.FindComponents<MeshRenderer>()
-            .Where(r => r.IsActiveAndEnabled && r.Mesh is not null && r.Material is not null)
+        var renderers = scene.FindComponents<Renderer>()
+            .Where(r => r.IsActiveAndEnabled && r.Material is not null)
             .ToList();
 
         gl.FrontFace(FrontFaceDirection.CW);
@@ -35,7 +35,7 @@ public sealed class SceneRenderer : IDisposable
         if (CanvasDrawing.DrawOverlays(gl, scene, windowWidth, windowHeight)) GlState.RestoreDefaults(gl, windowWidth, windowHeight);
     }
 
-    private void RenderCamera(GL gl, Scene scene, Camera camera, List<MeshRenderer> renderers, int windowWidth, int windowHeight)
+    private void RenderCamera(GL gl, Scene scene, Camera camera, List<Renderer> renderers, int windowWidth, int windowHeight)
     {
         if (!camera.TakeTurn()) return;
         var eyes = camera.EyeViews(windowWidth, windowHeight);
@@ -52,7 +52,7 @@ public sealed class SceneRenderer : IDisposable
         camera.TargetTexture?.GenerateMipmaps();
     }
 
-    private void RenderEye(GL gl, Scene scene, Camera camera, EyeView eye, List<MeshRenderer> visible, int windowWidth, int windowHeight)
+    private void RenderEye(GL gl, Scene scene, Camera camera, EyeView eye, List<Renderer> visible, int windowWidth, int windowHeight)
     {
         if (eye.Width <= 0 || eye.Height <= 0) return;
         gl.Viewport(eye.X, eye.Y, (uint)eye.Width, (uint)eye.Height);
@@ -78,11 +78,13 @@ public sealed class SceneRenderer : IDisposable
         var opaque = visible.Where(r => !r.Material!.IsTransparent).OrderBy(r => r.Material!.RenderQueue);
         var transparent = visible.Where(r => r.Material!.IsTransparent)
             .OrderBy(r => r.Material!.RenderQueue)
-            .ThenByDescending(r => Vector3.DistanceSquared(position, r.Transform.Position));
+            .ThenBy(r => r.SortingOrder)
+            .ThenByDescending(r => Vector3.DistanceSquared(position, r.SortPosition));
         foreach (var r in opaque.Concat(transparent))
         {
+            if (!r.Prepare(position, out var mesh, out var model)) continue;
             ApplyState(gl, r.Material!);
-            Draw(gl, r.Mesh!, r.Material!, r.Transform.LocalToWorld, view, projection);
+            Draw(gl, mesh, r.Material!, model, view, projection);
         }
         CanvasDrawing.DrawWorld(gl, scene, camera, view, projection, windowWidth, windowHeight);
         gl.Disable(EnableCap.ScissorTest);
