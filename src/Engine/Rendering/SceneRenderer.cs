@@ -112,7 +112,7 @@ public sealed class SceneRenderer : IDisposable
         gl.DepthFunc(DepthFunction.Lequal);
         gl.DepthMask(m.DepthWrite && !m.IsTransparent);
         Toggle(gl, EnableCap.Blend, m.IsTransparent);
-        if (m.IsTransparent) gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        if (m.IsTransparent) gl.BlendFunc(m.PremultipliedAlpha ? BlendingFactor.One : BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
         Toggle(gl, EnableCap.CullFace, m.Cull != CullMode.Off);
         if (m.Cull != CullMode.Off) gl.CullFace(m.Cull == CullMode.Back ? TriangleFace.Back : TriangleFace.Front);
     }
