@@ -38,6 +38,31 @@ public sealed class Camera : Component
     /// <summary>Distance between the eyes in world units, for a both-eyes camera drawn side by side.</summary>
     public float StereoSeparation { get; set; } = 0.064f;
 
+    /// <summary>
+    /// When set, the camera draws only in a frame after <see cref="RequestRender"/>, once per request:
+    /// for a target whose content changes seldom (a menu texture), so an unchanged frame costs nothing.
+    /// </summary>
+    public bool RenderOnDemand { get; set; }
+
+    /// <summary>Passes this camera has drawn since it was made.</summary>
+    public int RenderCount { get; private set; }
+
+    internal bool RenderRequested { get; private set; }
+
+    /// <summary>Asks an on-demand camera to draw in the next frame; requests before that frame merge into one.</summary>
+    public void RequestRender() => RenderRequested = true;
+
+    /// <summary>Whether the renderer draws this camera this frame; consumes a pending request.</summary>
+    internal bool TakeTurn()
+    {
+        if (!RenderOnDemand) return true;
+        if (!RenderRequested) return false;
+        RenderRequested = false;
+        return true;
+    }
+
+    internal void CountPass() => RenderCount++;
+
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
     /// <summary>Pixel rectangle (x, y from the bottom left, width, height) inside a target of the given size.</summary>

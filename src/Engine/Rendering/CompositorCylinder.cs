@@ -6,7 +6,7 @@ namespace Ravo360.Engine.Rendering;
 /// <summary>
 /// A cylinder layer: its texture on the inside of a cylinder section, the texture's left edge at the
 /// section's left end seen from the axis and its top edge (v = 1) at the top. Blended by the texture's
-/// alpha; an underlay is pushed to the far plane so it shows only where the eye buffer is empty.
+/// alpha as the layer's flags say; an underlay is pushed to the far plane so it shows only where the eye buffer is empty.
 /// </summary>
 internal static class CompositorCylinder
 {
@@ -30,29 +30,18 @@ internal static class CompositorCylinder
         }
         """;
 
-    private const string Fragment = """
-        #version 330 core
-        in vec2 v_Uv;
-        uniform sampler2D u_Tex;
-        out vec4 fragColor;
-        void main() { fragColor = texture(u_Tex, v_Uv); }
-        """;
-
     private static Shader? _shader;
     private static Mesh? _grid;
 
     public static unsafe void Draw(GL gl, CompositorLayer layer, uint texture, Camera camera, Matrix4x4 view, Matrix4x4 projection)
     {
         if (layer.Scale.X <= 0 || layer.Scale.Y <= 0 || layer.Scale.Z <= 0) return;
-        _shader ??= ShaderLibrary.Register("Hidden/CompositorCylinder", Vertex, Fragment);
+        _shader ??= ShaderLibrary.Register("Hidden/CompositorCylinder", Vertex, CompositorTextureShading.Fragment);
         _grid ??= Grid();
         var program = _shader.Variant([]);
         if (program is null) return;
         gl.UseProgram(program.Id);
-        gl.Enable(EnableCap.Blend);
-        gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
-        var sampler = program.Location("u_Tex");
-        if (sampler >= 0) gl.Uniform1(sampler, 0);
+        CompositorTextureShading.Apply(gl, program, layer.Flags);
         var shape = program.Location("u_Shape");
         if (shape >= 0) gl.Uniform3(shape, layer.Scale.X, layer.Scale.Y, layer.Scale.Z);
         var underlay = program.Location("u_Underlay");

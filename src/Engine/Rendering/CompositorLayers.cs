@@ -11,11 +11,13 @@ public enum CompositorShape { Quad, Cubemap, Cylinder }
 /// camera, the others in the world. A cube layer's textures are cubemaps and only its rotation counts; a
 /// cylinder layer shows a 2D texture on a section of a cylinder whose axis runs through
 /// <see cref="Position"/> along the layer's up, centred on its forward direction: scale x is the arc
-/// length, y the height and z the radius.
+/// length, y the height and z the radius. A quad layer shows a 2D texture on a rectangle of scale x by
+/// scale y centred on <see cref="Position"/>, facing back along the layer's forward. <see cref="Flags"/>
+/// say how a 2D texture is blended and decoded.
 /// </summary>
 public readonly record struct CompositorLayer(
     CompositorShape Shape, uint LeftTexture, uint RightTexture, Quaternion Rotation, bool HeadLocked, Vector3 Scale, bool OnTop,
-    Vector3 Position = default);
+    Vector3 Position = default, CompositorLayerFlags Flags = CompositorLayerFlags.None);
 
 /// <summary>
 /// Layers drawn over the finished eye buffers, as a headset compositor would, into each eye's viewport:
@@ -46,7 +48,7 @@ public static class CompositorLayers
     /// <summary>Draws the submitted layers through each active window camera of the scene (main thread, after the scene drew).</summary>
     public static void Draw(Scene scene, int windowWidth, int windowHeight)
     {
-        var layers = Slots.OfType<CompositorLayer>().Where(l => l.LeftTexture != 0 && l.Shape != CompositorShape.Quad).ToList();
+        var layers = Slots.OfType<CompositorLayer>().Where(l => l.LeftTexture != 0).ToList();
         if (layers.Count == 0) return;
         var cameras = scene.FindComponents<Camera>()
             .Where(c => c.IsActiveAndEnabled && c.TargetTexture is null)
@@ -74,8 +76,12 @@ public static class CompositorLayers
                 var texture = eye.Eye == CameraTarget.RightEye && layer.RightTexture != 0 ? layer.RightTexture : layer.LeftTexture;
                 if (layer.OnTop) gl.Disable(EnableCap.DepthTest);
                 else gl.Enable(EnableCap.DepthTest);
-                if (layer.Shape == CompositorShape.Cubemap) CompositorCube.Draw(gl, layer, texture, camera, eye.View, projection);
-                else CompositorCylinder.Draw(gl, layer, texture, camera, eye.View, projection);
+                switch (layer.Shape)
+                {
+                    case CompositorShape.Cubemap: CompositorCube.Draw(gl, layer, texture, camera, eye.View, projection); break;
+                    case CompositorShape.Cylinder: CompositorCylinder.Draw(gl, layer, texture, camera, eye.View, projection); break;
+                    default: CompositorQuad.Draw(gl, layer, texture, camera, eye.View, projection); break;
+                }
             }
         }
         GlState.RestoreDefaults(gl, windowWidth, windowHeight);

@@ -30,6 +30,7 @@ public sealed class Material(Shader shader)
         Cull = other.Cull;
         DepthWrite = other.DepthWrite;
         DepthTest = other.DepthTest;
+        PremultipliedAlpha = other.PremultipliedAlpha;
     }
 
     public Shader Shader { get; set; } = shader;
@@ -39,6 +40,12 @@ public sealed class Material(Shader shader)
     public bool DepthWrite { get; set; } = true;
     public bool DepthTest { get; set; } = true;
     public bool IsTransparent => RenderQueue >= TransparentQueue;
+
+    /// <summary>
+    /// For transparent materials: the shader's colour is already multiplied by alpha (a texture a canvas
+    /// was drawn into), so it is blended One / OneMinusSrcAlpha instead of SrcAlpha / OneMinusSrcAlpha.
+    /// </summary>
+    public bool PremultipliedAlpha { get; set; }
 
     public void SetTexture(string name, Texture? texture) => _textures[name] = texture;
     public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);

@@ -10,7 +10,12 @@ public sealed class RenderTexture : IDisposable
     /// into it is stored as drawn (as into the window), and a pass that works on linear light reads it
     /// without decoding each texel itself.
     /// </param>
-    public RenderTexture(int width, int height, bool srgb = false)
+    /// <param name="mipmaps">
+    /// Whether the colour texture has the full mip chain, sampled trilinearly; the scene renderer
+    /// regenerates the levels after each camera pass into it, so a texture shown small (a menu seen
+    /// from afar, bent on a curved surface) does not shimmer.
+    /// </param>
+    public RenderTexture(int width, int height, bool srgb = false, bool mipmaps = false)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         var gl = GraphicsDevice.Gl;
@@ -21,12 +26,15 @@ public sealed class RenderTexture : IDisposable
 
         var colour = gl.GenTexture();
         gl.BindTexture(TextureTarget.Texture2D, colour);
-        gl.TexStorage2D(TextureTarget.Texture2D, 1, srgb ? SizedInternalFormat.Srgb8Alpha8 : SizedInternalFormat.Rgba8, (uint)width, (uint)height);
+        var levels = mipmaps ? MipLevels(width, height) : 1;
+        gl.TexStorage2D(TextureTarget.Texture2D, (uint)levels, srgb ? SizedInternalFormat.Srgb8Alpha8 : SizedInternalFormat.Rgba8, (uint)width, (uint)height);
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0,
             TextureTarget.Texture2D, colour, 0);
         gl.BindTexture(TextureTarget.Texture2D, 0);
-        ColorTexture = new OwnedTexture(colour, width, height);
-        ColorTexture.SetSampling(FilterMode.Bilinear, WrapMode.Clamp);
+        ColorTexture = new OwnedTexture(colour, width, height, srgb);
+        ColorTexture.SetSampling(mipmaps ? FilterMode.Trilinear : FilterMode.Bilinear, WrapMode.Clamp);
+        HasMipmaps = mipmaps;
+        MipLevelCount = levels;
 
         _depth = gl.GenRenderbuffer();
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depth);
@@ -49,6 +57,35 @@ public sealed class RenderTexture : IDisposable
     public int Height { get; }
     public uint Framebuffer { get; private set; }
     public Texture ColorTexture { get; }
+    public bool HasMipmaps { get; }
+    public int MipLevelCount { get; }
+
+    /// <summary>Levels of a full chain down to 1x1.</summary>
+    public static int MipLevels(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
+
+    /// <summary>Rebuilds the smaller levels from level 0 (main thread); nothing without a mip chain.</summary>
+    public void GenerateMipmaps()
+    {
+        if (!HasMipmaps || Framebuffer == 0) return;
+        var gl = GraphicsDevice.Gl;
+        gl.BindTexture(TextureTarget.Texture2D, ColorTexture.Name);
+        gl.GenerateMipmap(TextureTarget.Texture2D);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+    }
+
+    /// <summary>Reads one mip level of the colour texture as RGBA rows, bottom row first.</summary>
+    public unsafe byte[] ReadMipLevel(int level)
+    {
+        if ((uint)level >= (uint)MipLevelCount) throw new ArgumentOutOfRangeException(nameof(level));
+        var gl = GraphicsDevice.Gl;
+        int w = Math.Max(1, Width >> level), h = Math.Max(1, Height >> level);
+        var pixels = new byte[w * h * 4];
+        gl.BindTexture(TextureTarget.Texture2D, ColorTexture.Name);
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = pixels) gl.GetTexImage(TextureTarget.Texture2D, level, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        return pixels;
+    }
 
     /// <summary>Reads the colour target as RGBA rows, bottom row first.</summary>
     public unsafe byte[] ReadPixels()
@@ -72,8 +109,9 @@ public sealed class RenderTexture : IDisposable
         Framebuffer = 0;
     }
 
-    private sealed class OwnedTexture(uint name, int width, int height) : Texture(name, width, height, ownsName: true)
+    private sealed class OwnedTexture(uint name, int width, int height, bool srgb) : Texture(name, width, height, ownsName: true)
     {
+        public override bool IsSrgb => srgb;
         internal override TextureTarget Target => TextureTarget.Texture2D;
     }
 }

@@ -15,8 +15,8 @@ public sealed class SceneRenderer : IDisposable
     {
         var gl = GraphicsDevice.Gl;
         var cameras = scene.FindComponents<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
-        var renderers = scene.FindComponents<MeshRenderer>()
-            .Where(r => r.IsActiveAndEnabled && r.Mesh is not null && r.Material is not null)
+        var renderers = scene.FindComponents<Renderer>()
+            .Where(r => r.IsActiveAndEnabled && r.Material is not null)
             .ToList();
 
         gl.FrontFace(FrontFaceDirection.CW);
@@ -35,8 +35,9 @@ public sealed class SceneRenderer : IDisposable
         if (CanvasDrawing.DrawOverlays(gl, scene, windowWidth, windowHeight)) GlState.RestoreDefaults(gl, windowWidth, windowHeight);
     }
 
-    private void RenderCamera(GL gl, Scene scene, Camera camera, List<MeshRenderer> renderers, int windowWidth, int windowHeight)
+    private void RenderCamera(GL gl, Scene scene, Camera camera, List<Renderer> renderers, int windowWidth, int windowHeight)
     {
+        if (!camera.TakeTurn()) return;
         var eyes = camera.EyeViews(windowWidth, windowHeight);
         if (eyes.Length == 0) return;
         var visible = renderers.Where(r => camera.DrawsLayer(r.SceneObject.Layer)).ToList();
@@ -46,9 +47,12 @@ public sealed class SceneRenderer : IDisposable
                 camera.TargetTexture?.Framebuffer ?? StereoDisplay.FramebufferFor(eye.Eye, windowWidth, windowHeight));
             RenderEye(gl, scene, camera, eye, visible, windowWidth, windowHeight);
         }
+        camera.CountPass();
+        // Once per pass, after every eye: later cameras and the compositor sample the finished chain.
+        camera.TargetTexture?.GenerateMipmaps();
     }
 
-    private void RenderEye(GL gl, Scene scene, Camera camera, EyeView eye, List<MeshRenderer> visible, int windowWidth, int windowHeight)
+    private void RenderEye(GL gl, Scene scene, Camera camera, EyeView eye, List<Renderer> visible, int windowWidth, int windowHeight)
     {
         if (eye.Width <= 0 || eye.Height <= 0) return;
         gl.Viewport(eye.X, eye.Y, (uint)eye.Width, (uint)eye.Height);
@@ -74,11 +78,13 @@ public sealed class SceneRenderer : IDisposable
         var opaque = visible.Where(r => !r.Material!.IsTransparent).OrderBy(r => r.Material!.RenderQueue);
         var transparent = visible.Where(r => r.Material!.IsTransparent)
             .OrderBy(r => r.Material!.RenderQueue)
-            .ThenByDescending(r => Vector3.DistanceSquared(position, r.Transform.Position));
+            .ThenBy(r => r.SortingOrder)
+            .ThenByDescending(r => Vector3.DistanceSquared(position, r.SortPosition));
         foreach (var r in opaque.Concat(transparent))
         {
+            if (!r.Prepare(position, out var mesh, out var model)) continue;
             ApplyState(gl, r.Material!);
-            Draw(gl, r.Mesh!, r.Material!, r.Transform.LocalToWorld, view, projection);
+            Draw(gl, mesh, r.Material!, model, view, projection);
         }
         CanvasDrawing.DrawWorld(gl, scene, camera, view, projection, windowWidth, windowHeight);
         gl.Disable(EnableCap.ScissorTest);
@@ -106,7 +112,7 @@ public sealed class SceneRenderer : IDisposable
         gl.DepthFunc(DepthFunction.Lequal);
         gl.DepthMask(m.DepthWrite && !m.IsTransparent);
         Toggle(gl, EnableCap.Blend, m.IsTransparent);
-        if (m.IsTransparent) gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        if (m.IsTransparent) gl.BlendFunc(m.PremultipliedAlpha ? BlendingFactor.One : BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
         Toggle(gl, EnableCap.CullFace, m.Cull != CullMode.Off);
         if (m.Cull != CullMode.Off) gl.CullFace(m.Cull == CullMode.Back ? TriangleFace.Back : TriangleFace.Front);
     }

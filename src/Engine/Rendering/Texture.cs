@@ -30,6 +30,12 @@ public abstract class Texture : IDisposable
     public bool IsDisposed { get; private set; }
     internal abstract TextureTarget Target { get; }
 
+    /// <summary>
+    /// True for an sRGB colour texture: sampling returns linear values, which a shader drawing into a
+    /// framebuffer that is not sRGB must encode again.
+    /// </summary>
+    public virtual bool IsSrgb => false;
+
     /// <summary>Points this wrapper at another existing name (for example the next upload of a double buffer).</summary>
     public void UpdateExternal(uint name, int width, int height)
     {

@@ -33,6 +33,13 @@ public sealed class Canvas : Component
     /// <summary>The graphics drawn, in draw order, as of the last layout (the event system hit-tests these).</summary>
     public IReadOnlyList<Graphic> Graphics => _batches.Graphics;
 
+    /// <summary>
+    /// Changes whenever what the canvas draws changes (its batches were rebuilt: a mesh, a placement, a
+    /// group alpha or a texture differs), and only then; read it after <see cref="UpdateLayout"/>. A
+    /// canvas drawn into a texture on demand asks for a new pass when this moved.
+    /// </summary>
+    public int ContentVersion => _batches.Rebuilds;
+
     /// <summary>Draws issued for this canvas's batches at its last draw.</summary>
     public int BatchCount => _batches.BatchCount;
 

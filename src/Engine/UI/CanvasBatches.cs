@@ -26,7 +26,8 @@ internal sealed class CanvasBatches : IDisposable
     private bool _uploadPending;
     private uint _vao, _vertexBuffer, _indexBuffer;
 
-    private readonly record struct DrawnState(int MeshVersion, Matrix4x4 ToCanvas, float Alpha, Texture? Texture);
+    // The texture's name counts too: a wrapped texture re-pointed at another upload shows other pixels.
+    private readonly record struct DrawnState(int MeshVersion, Matrix4x4 ToCanvas, float Alpha, Texture? Texture, uint TextureName);
 
     public IReadOnlyList<Graphic> Graphics => _graphics;
     public IReadOnlyList<UiBatch> Batches => _batches;
@@ -45,8 +46,9 @@ internal sealed class CanvasBatches : IDisposable
         for (var i = 0; i < _walk.Count; i++)
         {
             var g = _walk[i];
+            var texture = g.MainTexture;
             var state = new DrawnState(g.Mesh.VertexCount == 0 ? -1 : g.MeshVersion,
-                g.Transform.LocalToWorld * toCanvas, CanvasGroup.AlphaFor(g.SceneObject), g.MainTexture);
+                g.Transform.LocalToWorld * toCanvas, CanvasGroup.AlphaFor(g.SceneObject), texture, texture?.Name ?? 0);
             if (!changed && (!ReferenceEquals(_graphics[i], g) || _drawn[i] != state)) changed = true;
             if (i < _drawn.Count) _drawn[i] = state;
             else _drawn.Add(state);

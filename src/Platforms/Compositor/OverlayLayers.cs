@@ -29,10 +29,11 @@ public static class OverlayLayers
     /// Submits (or, with no left texture, clears) the layer of <paramref name="layerIndex"/>. The pose is in
     /// head space when <paramref name="headLocked"/>, else in tracking space (the world on the desktop).
     /// A cube layer takes cubemaps and only its orientation counts; a cylinder layer takes 2D textures,
-    /// with scale x the arc length, y the height and z the radius of its section.
+    /// with scale x the arc length, y the height and z the radius of its section; a quad layer takes a 2D
+    /// texture on a rectangle of scale x by y. <paramref name="flags"/> say how a 2D texture is blended and decoded.
     /// </summary>
     public static bool SetOverlay(bool onTop, bool headLocked, uint leftTexture, uint rightTexture, OverlayPose pose,
-        Vector3 scale, int layerIndex, OverlayShape shape)
+        Vector3 scale, int layerIndex, OverlayShape shape, CompositorLayerFlags flags = CompositorLayerFlags.None)
     {
         if (layerIndex < 0 || layerIndex >= MaxLayers) return false;
         if (leftTexture == 0)
@@ -48,6 +49,6 @@ public static class OverlayLayers
             _ => CompositorShape.Quad,
         };
         return CompositorLayers.Submit(layerIndex, new CompositorLayer(
-            engineShape, leftTexture, rightTexture, engine.Orientation, headLocked, scale, onTop, engine.Position));
+            engineShape, leftTexture, rightTexture, engine.Orientation, headLocked, scale, onTop, engine.Position, flags));
     }
 }
