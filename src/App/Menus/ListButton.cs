@@ -16,6 +16,10 @@ public class ListButton : Component, IPointerEnterHandler, IPointerExitHandler, 
 {
     private const float Rate = 6f;
 
+    // Far below a pixel. Writing an edge back does not return it exact in floats, so a button at rest that
+    // rewrote it every frame would change its rect every frame and have the menu drawn again for nothing.
+    private const float EdgeTolerance = 1e-3f;
+
     /// <summary>The scene's canvas, found by the first tap that needs it.</summary>
     private static SceneCanvas? canvas;
 
@@ -40,20 +44,18 @@ public class ListButton : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     public string Title() => text?.Text ?? "";
 
-    protected override void OnCreate()
-    {
-        background ??= GetComponent<Image>();
-        _rect = GetComponent<RectTransform>();
-    }
+    protected override void OnCreate() => background ??= GetComponent<Image>();
 
     protected override void OnUpdate()
     {
         var dt = Scene.Clock.DeltaTime;
+        _rect ??= GetComponent<RectTransform>();
         if (_rect is not null)
         {
+            var edge = _rect.OffsetMax;
             var step = dt * (OnSelectedRight - resetRight) * Rate;
-            var right = Math.Clamp(_rect.OffsetMax.X + (hover ? step : -step), resetRight, OnSelectedRight);
-            _rect.OffsetMax = new Vector2(right, _rect.OffsetMax.Y);
+            var right = Math.Clamp(edge.X + (hover ? step : -step), resetRight, OnSelectedRight);
+            if (MathF.Abs(right - edge.X) > EdgeTolerance) _rect.OffsetMax = new Vector2(right, edge.Y);
         }
         colorChange = Math.Clamp(colorChange + (selected ? dt : -dt) * Rate, 0f, 1f);
         if (background is not null)

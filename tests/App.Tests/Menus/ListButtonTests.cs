@@ -63,6 +63,29 @@ public class ListButtonTests
     }
 
     [Fact]
+    public void A_button_at_rest_leaves_its_rect_unchanged_so_the_menu_need_not_be_drawn_again()
+    {
+        var f = NewFeedList(1);
+        var b = f.Buttons[0];
+        var rect = b.GetComponent<RectTransform>()!;
+        // A rect whose right edge does not come back exact in floats once written.
+        rect.Pivot = new Vector2(0.40228406f, 0.5f);
+        rect.SizeDelta = new Vector2(52.358105f, 7);
+        rect.AnchoredPosition = new Vector2(-27.619013f, 0);
+        b.resetRight = 3.676265f;
+        rect.OffsetMax = new Vector2(b.resetRight, 0);
+        b.OnPointerEnter(null!);
+        f.S.Frames(3);
+        b.OnPointerExit(null!);
+        f.S.Frames(10);
+        _ = rect.Rect;
+        var version = rect.Version;
+        f.S.Frames(5);
+        _ = rect.Rect;
+        Assert.Equal(version, rect.Version);
+    }
+
+    [Fact]
     public void Selection_blends_the_background_to_the_main_colour_in_a_sixth_of_a_second_and_back()
     {
         var f = NewFeedList(1);
