@@ -15,6 +15,8 @@ public class HoverSelectAbleItem : Component, IPointerEnterHandler, IPointerExit
 
     private PendingTimer? _flashEnd;
     private SelectionTransition _transitionBeforeFlash;
+    private Button? _flashedButton;
+    private bool _flashing;
 
     /// <summary>Supplied with the scene.</summary>
     public Graphic? HighlightBg;
@@ -57,25 +59,37 @@ public class HoverSelectAbleItem : Component, IPointerEnterHandler, IPointerExit
     /// <summary>Echoes a swipe on a page control: the highlight, and the child button's highlighted sprite, for a moment.</summary>
     public void Flash()
     {
-        if (Disabled) return;
+        // A hidden item runs no timer, so nothing would end the flash.
+        if (Disabled || !IsActiveAndEnabled) return;
         _flashEnd ??= new PendingTimer(this);
+        _flashing = true;
         ShowHighlight(true);
         var button = ChildButton;
         if (button is not null)
         {
             // A flash over a flash must not take the first one's "off" for the transition to restore.
-            if (!_flashEnd.IsPending) _transitionBeforeFlash = button.Transition;
+            if (_flashedButton is null) _transitionBeforeFlash = button.Transition;
+            _flashedButton = button;
             button.Interactable = true;
             button.Transition = SelectionTransition.None;
             if (button.SpriteTarget is { } target) target.OverrideSprite = button.Sprites.Highlighted;
         }
-        _flashEnd.Schedule(FlashSeconds, () => EndFlash(button));
+        _flashEnd.Schedule(FlashSeconds, EndFlash);
     }
 
-    private void EndFlash(Button? button)
+    // Hiding the item stops its timer: the flash ends now rather than never.
+    protected override void OnDisable()
     {
+        _flashEnd?.Cancel();
+        if (_flashing) EndFlash();
+    }
+
+    private void EndFlash()
+    {
+        _flashing = false;
         ShowHighlight(false);
-        if (button is null) return;
+        if (_flashedButton is not { } button) return;
+        _flashedButton = null;
         if (button.SpriteTarget is { } target) target.OverrideSprite = button.Sprites.Normal;
         button.Interactable = !Disabled;
         button.Transition = _transitionBeforeFlash;

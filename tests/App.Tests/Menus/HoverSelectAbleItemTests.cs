@@ -140,4 +140,29 @@ public class HoverSelectAbleItemTests
         Assert.False(c.Button.Interactable);
         Assert.Equal(0.5f, c.Group.Alpha);
     }
+
+    [Fact]
+    public void A_page_control_hidden_during_its_flash_leaves_its_button_as_it_was()
+    {
+        var c = NewPageControl();
+        c.Item.Flash();
+        c.S.Frames(2);
+        c.Item.SceneObject.SetActive(false);
+        c.S.Frames(10);
+        c.Item.SceneObject.SetActive(true);
+        c.S.Frame();
+        Assert.Equal(SelectionTransition.SpriteSwap, c.Button.Transition);
+        Assert.False(c.Highlight.Enabled);
+        Assert.NotSame(Sprites.Highlighted, c.ButtonImage.OverrideSprite);
+    }
+
+    [Fact]
+    public void A_hidden_page_control_ignores_a_flash()
+    {
+        var c = NewPageControl();
+        c.Item.SceneObject.SetActive(false);
+        c.Item.Flash();
+        Assert.Equal(SelectionTransition.SpriteSwap, c.Button.Transition);
+        Assert.False(c.Highlight.Enabled);
+    }
 }
