@@ -83,4 +83,22 @@ public class MenuNavigatorTests
         }
         Assert.Null(MenuNavigator.Instance);
     }
+
+    [Fact]
+    public void Of_two_navigators_built_with_the_scene_the_first_stays()
+    {
+        var s = new MenuScene();
+        var first = s.Object("first").AddComponent<MenuNavigator>();
+        var second = s.Object("second").AddComponent<MenuNavigator>();
+        try
+        {
+            s.Frame();
+            Assert.True(second.IsDestroyed);
+            Assert.Same(first, MenuNavigator.Instance);
+        }
+        finally
+        {
+            s.Scene.DestroyImmediate(first);
+        }
+    }
 }
