@@ -66,6 +66,9 @@ public static class SettingsSchema
     /// <summary>The feed opened at start, by id; empty: the feed list's first.</summary>
     public static readonly Setting<string> StoriesStartFeed = new("stories.startFeed", "");
 
+    /// <summary>Show the menu at start.</summary>
+    public static readonly Setting<bool> MenuOpenAtStart = new("menu.openAtStart", true);
+
     public static readonly Setting<bool> Samples = new("library.samples", true);
     public static readonly Setting<bool> Debug = new("debug", false);
 
@@ -80,7 +83,7 @@ public static class SettingsSchema
 
     public static readonly Setting<int>[] Ints = [WindowWidth, WindowHeight, WindowMaxFps, MaxCacheCount, MaxCacheMegabytes, DownloadCacheMegabytes];
     public static readonly Setting<float>[] Floats = [FieldOfView, KeyTurnSpeed, EyeSeparation, MouseLookSensitivity, GamepadTurnSpeed];
-    public static readonly Setting<bool>[] Bools = [WindowFullScreen, WindowVSync, SideBySide, LensCorrection, StoriesOpenAtStart, Samples, Debug];
+    public static readonly Setting<bool>[] Bools = [WindowFullScreen, WindowVSync, SideBySide, LensCorrection, StoriesOpenAtStart, MenuOpenAtStart, Samples, Debug];
     public static readonly Setting<string>[] Strings = [WindowTitle, VrDevice, DeviceModel, StereoDisplay,
         FolderSettings.DataSetting, FolderSettings.CacheSetting, FolderSettings.ExternalCacheSetting, FolderSettings.DcimSetting, FolderSettings.PicturesSetting,
         StoriesStartFeed, ServiceMode, ServiceClientPassword, ServiceProxy, ProductionApiUrl, ProductionBlobUrl, SecondApiUrl, SecondBlobUrl, TestApiUrl, TestBlobUrl];

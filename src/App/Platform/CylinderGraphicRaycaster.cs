@@ -4,6 +4,7 @@ using Ravo360.Engine.Core;
 using Ravo360.Engine.Rendering;
 using Ravo360.Engine.UI;
 using Ravo360.Engine.UI.Events;
+using Ravo360.Platforms.Pointers;
 using EngineScene = Ravo360.Engine.Core.Scene;
 
 namespace Ravo360.Platform;
@@ -44,7 +45,7 @@ public class CylinderGraphicRaycaster : GraphicRaycaster
     private bool _loggedRenderMode;
 
     /// <summary>The canvas's own camera, else the scene's main camera.</summary>
-    public Camera? eventCamera => Canvas?.WorldCamera ?? MainCamera(Scene);
+    public Camera? eventCamera => Canvas?.WorldCamera ?? Camera.FindMain(Scene);
 
     protected override void OnCreate()
     {
@@ -52,8 +53,9 @@ public class CylinderGraphicRaycaster : GraphicRaycaster
         CylinderSpaceTransform(Scene);
     }
 
+    /// <summary>The event system's cast: the current pointer's ray, with that pointer's reach.</summary>
     public override void Raycast(in PointerSample sample, List<RaycastResult> results) =>
-        Raycast(sample.Ray, sample.MaxDistance, results);
+        Raycast(sample.Ray, PointerManager.Pointer?.MaxPointerDistance ?? sample.MaxDistance, results);
 
     /// <summary>
     /// Appends the graphics of this canvas under the pointer's ray, deepest first. Distances are not limited by
@@ -153,10 +155,6 @@ public class CylinderGraphicRaycaster : GraphicRaycaster
         hitPosition = cylinderTransform.TransformPoint(h);
         return true;
     }
-
-    /// <summary>The active camera on an object tagged "MainCamera".</summary>
-    private static Camera? MainCamera(EngineScene scene) =>
-        scene.FindComponents<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera");
 
     /// <summary>The scene's shared frame the cylinder is placed in, made on first use (again if it was destroyed).</summary>
     private static Transform CylinderSpaceTransform(EngineScene scene)

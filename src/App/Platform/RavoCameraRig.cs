@@ -35,7 +35,7 @@ public sealed class RavoCameraRig : StereoCameraRig
     public Camera CreateEye(EyeNode eye)
     {
         var obj = SceneObject.CreateChild(eye.ToString());
-        obj.Tag = "MainCamera";
+        obj.Tag = Camera.MainCameraTag;
         var camera = obj.AddComponent<Camera>();
         camera.Enabled = eye == EyeNode.CenterEye;
         camera.BackgroundColor = new Color(0, 0, 0, 0);

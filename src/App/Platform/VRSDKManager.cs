@@ -117,8 +117,9 @@ public sealed class VRSDKManager : Component
             ContollerPointer?.SetActive(true);
             AddDaydreamController();
         }
-        // The Oculus manager hands its viewer controller to the Google manager, and the platform menu
-        // goes, once those components exist.
+        // Google's platforms have no system back-button menu.
+        if (Scene.FindComponent<Menus.PlatformMenu>(includeInactive: true) is { } platformMenu) Scene.DestroyImmediate(platformMenu);
+        // The Oculus manager hands its viewer controller to the Google manager once it exists.
         Ravo360Plugin.LogDebug("ViewerPlatform:" + VrDevice.ViewerPlatform);
     }
 
@@ -149,7 +150,13 @@ public sealed class VRSDKManager : Component
             CameraObjects.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
             CameraObjects.Transform.LocalScale = System.Numerics.Vector3.One;
         }
-        // The controller manager learns here whether a Daydream viewer is in use (hand controller
-        // rather than gaze point) once it exists.
+        // A Daydream viewer points with its hand controller, every other viewer with the gaze; the
+        // controller manager revises both every frame from the controller's connection.
+        if (ControllerManager.instance is { } controllers)
+        {
+            var daydream = IsGoogleVRPlatform && VrDevice.ViewerPlatform == GoogleViewerPlatform.Daydream;
+            controllers.ShowHandheldController = daydream;
+            controllers.ShowGazePoint = !daydream;
+        }
     }
 }

@@ -83,6 +83,15 @@ public sealed class CloudStoryBrowser : Component
         feed?.Reload(false, null);
     }
 
+    /// <summary>The feed list this run walks, as it was at start.</summary>
+    public IReadOnlyList<FeedData> Entries => entries;
+
+    /// <summary>Opens entry <paramref name="i"/> of <see cref="Entries"/>: a feed at its first story, "My Photos" at the library's first photograph.</summary>
+    public void OpenFeedEntry(int i)
+    {
+        if ((uint)i < (uint)entries.Count && entries[i].SourceType is FeedData.eSourceType.Remote or FeedData.eSourceType.Local) OpenEntry(i);
+    }
+
     /// <summary>The next entry of the feed list: a feed opens at its first story, "My Photos" at the library's first photograph.</summary>
     public void NextFeed()
     {

@@ -2,6 +2,7 @@ using Ravo360.Engine.Core;
 using Ravo360.Engine.Rendering;
 using Ravo360.Engine.Storage;
 using Ravo360.Engine.UI;
+using Ravo360.Menus;
 using Ravo360.Platform;
 using Ravo360.Tasks;
 using Ravo360.Viewer;
@@ -87,6 +88,17 @@ public static class SceneAssembler
         status.library = Sources.DataSourceManager.Instance.LocalFilesSource();
         scene.CreateObject("HelpOverlay").AddComponent<HelpOverlay>();
 
+        // The menu surface and its pointers; a first menu on it until the real menus exist.
+        var controllers = MenuSurfaceSetup.Add(scene, cameraObjects);
+        MenuSurfaceSetup.AddDaydreamPointer(scene, platform, controllers);
+        var menu = scene.CreateObject("MenuDemo").AddComponent<MenuDemo>();
+        menu.viewer = viewer;
+        menu.stories = stories;
+        menu.openAtStart = settings.Get(SettingsSchema.MenuOpenAtStart);
+        // The system's back-button menu asks the main menu first; the Google platforms remove it.
+        menu.platformMenu = scene.CreateObject("PlatformMenu").AddComponent<PlatformMenu>();
+        menu.platformMenu.photoShpere = viewer;
+
         var keys = scene.CreateObject("InterimKeys").AddComponent<InterimKeys>();
         keys.viewer = viewer;
         keys.library = library;
@@ -101,6 +113,9 @@ public static class SceneAssembler
     internal static CubemapController AddCubemaps(Engine.Core.Scene scene)
     {
         var overlay = scene.CreateObject("CubemapOverlay").AddComponent<CubemapOverlay>();
+        // Under the eye buffer: the menu surface as a mesh, the lasers, their reticles and the screen fade
+        // are drawn in the scene and must show over the panorama (nothing else is drawn where it shows).
+        overlay.currentOverlayType = CubemapOverlay.OverlayType.Underlay;
         overlay.Enabled = false;
         var cubemaps = scene.CreateObject("CubemapController").AddComponent<CubemapController>();
         cubemaps.cubemapOverlay = overlay;

@@ -65,7 +65,7 @@ public sealed class CubemapOverlay : Component
     protected override void OnLateUpdate()
     {
         if (layerIndex == -1 || currentOverlayType == OverlayType.None || texNativePtrs[0] == 0) return;
-        var camera = Scene.FindComponents<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera");
+        var camera = Camera.FindMain(Scene);
         if (camera is null) return;
 
         var headLocked = false;

@@ -484,7 +484,7 @@ public partial class PhotoShpereBase
     /// <summary>The heading the active main camera faces, in degrees [0, 360); 0 without one.</summary>
     private float MainCameraYaw()
     {
-        var camera = Scene.FindComponents<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera");
+        var camera = Camera.FindMain(Scene);
         return camera is null ? 0f : Rotations.YawOf(camera.Transform.Rotation);
     }
 

@@ -46,6 +46,26 @@ public static class Rotations
         return Wrap360(MathF.Atan2(f.X, f.Z) * Rad2Deg);
     }
 
+    /// <summary>
+    /// The rotation that turns +Z to <paramref name="forward"/> with +Y as near <paramref name="up"/> as it
+    /// can be; identity for a zero forward, and any up when the two are parallel.
+    /// </summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        var f = Vector3.Normalize(forward);
+        var right = Vector3.Cross(up, f);
+        if (right.LengthSquared() < 1e-12f) right = Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, f);
+        right = Vector3.Normalize(right);
+        var u = Vector3.Cross(f, right);
+        var m = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            u.X, u.Y, u.Z, 0,
+            f.X, f.Y, f.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
     public static float Wrap360(float degrees)
     {
         var d = degrees % 360f;

@@ -22,6 +22,9 @@ public sealed class Camera : Component
     /// <summary>Half the view height in world units, for orthographic cameras.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>Width over height of the view; null takes its target's (the window's rectangle or the texture's).</summary>
+    public float? Aspect { get; set; }
+
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 1000f;
     public int CullingMask { get; set; } = Layers.Everything;
@@ -113,8 +116,20 @@ public sealed class Camera : Component
         return view * Matrix4x4.CreateTranslation(-offsetX, 0, 0) * Matrix4x4.CreateScale(1, 1, -1);
     }
 
-    public Matrix4x4 ProjectionMatrix(float aspect)
+    /// <summary>The camera that stands for the user's view: the first active one tagged "MainCamera", or null.</summary>
+    public static Camera? FindMain(Scene scene)
     {
+        foreach (var camera in scene.FindComponents<Camera>())
+            if (camera.IsActiveAndEnabled && camera.SceneObject.Tag == MainCameraTag) return camera;
+        return null;
+    }
+
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>The projection for a target of <paramref name="targetAspect"/> (width over height), unless <see cref="Aspect"/> says otherwise.</summary>
+    public Matrix4x4 ProjectionMatrix(float targetAspect)
+    {
+        var aspect = Aspect ?? targetAspect;
         float n = NearClip, f = FarClip;
         if (Orthographic)
         {

@@ -6,7 +6,7 @@ namespace Ravo360.Engine.Rendering;
 /// <summary>
 /// A cylinder layer: its texture on the inside of a cylinder section, the texture's left edge at the
 /// section's left end seen from the axis and its top edge (v = 1) at the top. Blended by the texture's
-/// alpha as the layer's flags say; an underlay is pushed to the far plane so it shows only where the eye buffer is empty.
+/// alpha as the layer's flags say.
 /// </summary>
 internal static class CompositorCylinder
 {
@@ -17,7 +17,6 @@ internal static class CompositorCylinder
         in vec3 a_Position;
         uniform mat4 u_MVP;
         uniform vec3 u_Shape;
-        uniform float u_Underlay;
         out vec2 v_Uv;
         void main()
         {
@@ -25,8 +24,7 @@ internal static class CompositorCylinder
             float angle = (a_Position.x - 0.5) * u_Shape.x / u_Shape.z;
             vec3 p = vec3(sin(angle) * u_Shape.z, (a_Position.y - 0.5) * u_Shape.y, cos(angle) * u_Shape.z);
             v_Uv = a_Position.xy;
-            vec4 clip = u_MVP * vec4(p, 1.0);
-            gl_Position = mix(clip, clip.xyww, u_Underlay);
+            gl_Position = u_MVP * vec4(p, 1.0);
         }
         """;
 
@@ -44,8 +42,6 @@ internal static class CompositorCylinder
         CompositorTextureShading.Apply(gl, program, layer.Flags);
         var shape = program.Location("u_Shape");
         if (shape >= 0) gl.Uniform3(shape, layer.Scale.X, layer.Scale.Y, layer.Scale.Z);
-        var underlay = program.Location("u_Underlay");
-        if (underlay >= 0) gl.Uniform1(underlay, layer.OnTop ? 0f : 1f);
         gl.BindTexture(TextureTarget.Texture2D, texture);
         program.SetMatrix("u_MVP", CompositorLayers.LayerToWorld(layer, camera) * view * projection);
         _grid.Bind(gl);

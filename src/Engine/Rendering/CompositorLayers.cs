@@ -20,9 +20,10 @@ public readonly record struct CompositorLayer(
     Vector3 Position = default, CompositorLayerFlags Flags = CompositorLayerFlags.None);
 
 /// <summary>
-/// Layers drawn over the finished eye buffers, as a headset compositor would, into each eye's viewport:
-/// on top of everything, or as an underlay only where the eye buffer kept its far depth (nothing was
-/// drawn there). Higher slots are drawn later, so they cover lower ones.
+/// Layers composited with the eye buffers as a headset compositor would, into each eye's viewport: on top
+/// of everything, drawn over the finished eye buffers, or as underlays beneath everything the scene draws
+/// (so they show wherever the scene leaves the eye buffer clear or translucent). Higher slots are drawn
+/// later, so they cover lower ones.
 /// </summary>
 public static class CompositorLayers
 {
@@ -45,21 +46,16 @@ public static class CompositorLayers
 
     public static CompositorLayer? Get(int slot) => (uint)slot < MaxLayers ? Slots[slot] : null;
 
-    /// <summary>Draws the submitted layers through each active window camera of the scene (main thread, after the scene drew).</summary>
+    /// <summary>Draws the layers on top through each active window camera of the scene (main thread, after the scene drew).</summary>
     public static void Draw(Scene scene, int windowWidth, int windowHeight)
     {
-        var layers = Slots.OfType<CompositorLayer>().Where(l => l.LeftTexture != 0).ToList();
+        var layers = Submitted(onTop: true);
         if (layers.Count == 0) return;
         var cameras = scene.FindComponents<Camera>()
             .Where(c => c.IsActiveAndEnabled && c.TargetTexture is null)
             .OrderBy(c => c.Depth).ToList();
         if (cameras.Count == 0) return;
         var gl = GraphicsDevice.Gl;
-
-        gl.FrontFace(FrontFaceDirection.CW);
-        gl.Disable(EnableCap.CullFace);
-        gl.DepthFunc(DepthFunction.Lequal);
-        gl.ActiveTexture(TextureUnit.Texture0);
         foreach (var camera in cameras)
         foreach (var eye in camera.EyeViews(windowWidth, windowHeight))
         {
@@ -69,22 +65,44 @@ public static class CompositorLayers
             gl.Scissor(eye.X, eye.Y, (uint)eye.Width, (uint)eye.Height);
             // After the binding: an eye buffer's first use in the frame clears it, with its own state.
             gl.Enable(EnableCap.ScissorTest);
-            gl.DepthMask(false);
-            var projection = camera.ProjectionMatrix(eye.Width / (float)eye.Height);
-            foreach (var layer in layers)
-            {
-                var texture = eye.Eye == CameraTarget.RightEye && layer.RightTexture != 0 ? layer.RightTexture : layer.LeftTexture;
-                if (layer.OnTop) gl.Disable(EnableCap.DepthTest);
-                else gl.Enable(EnableCap.DepthTest);
-                switch (layer.Shape)
-                {
-                    case CompositorShape.Cubemap: CompositorCube.Draw(gl, layer, texture, camera, eye.View, projection); break;
-                    case CompositorShape.Cylinder: CompositorCylinder.Draw(gl, layer, texture, camera, eye.View, projection); break;
-                    default: CompositorQuad.Draw(gl, layer, texture, camera, eye.View, projection); break;
-                }
-            }
+            DrawLayers(gl, layers, camera, eye);
         }
         GlState.RestoreDefaults(gl, windowWidth, windowHeight);
+    }
+
+    /// <summary>
+    /// Draws the underlays into the bound eye buffer of a window camera, right after its clear and sky and
+    /// before anything of the scene: whatever the scene draws then lies over them, its translucent objects
+    /// blended over them as a compositor blends an eye buffer over its underlays.
+    /// </summary>
+    internal static void DrawUnderlays(GL gl, Camera camera, EyeView eye)
+    {
+        if (camera.TargetTexture is not null) return;
+        var layers = Submitted(onTop: false);
+        if (layers.Count > 0) DrawLayers(gl, layers, camera, eye);
+    }
+
+    private static List<CompositorLayer> Submitted(bool onTop) =>
+        Slots.OfType<CompositorLayer>().Where(l => l.LeftTexture != 0 && l.OnTop == onTop).ToList();
+
+    private static void DrawLayers(GL gl, List<CompositorLayer> layers, Camera camera, EyeView eye)
+    {
+        gl.FrontFace(FrontFaceDirection.CW);
+        gl.Disable(EnableCap.CullFace);
+        gl.Disable(EnableCap.DepthTest);
+        gl.DepthMask(false);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        var projection = camera.ProjectionMatrix(eye.Width / (float)eye.Height);
+        foreach (var layer in layers)
+        {
+            var texture = eye.Eye == CameraTarget.RightEye && layer.RightTexture != 0 ? layer.RightTexture : layer.LeftTexture;
+            switch (layer.Shape)
+            {
+                case CompositorShape.Cubemap: CompositorCube.Draw(gl, layer, texture, camera, eye.View, projection); break;
+                case CompositorShape.Cylinder: CompositorCylinder.Draw(gl, layer, texture, camera, eye.View, projection); break;
+                default: CompositorQuad.Draw(gl, layer, texture, camera, eye.View, projection); break;
+            }
+        }
     }
 
     /// <summary>Where a layer is in the world: its pose, carried by the camera when head-locked.</summary>

@@ -6,7 +6,7 @@ namespace Ravo360.Engine.Rendering;
 /// <summary>
 /// A quad layer: its texture on a rectangle of scale x by scale y centred on the layer's position, seen
 /// from in front (along the layer's forward, facing back along -Z) with u = 0 on the left and v = 1 at
-/// the top. Blended as the layer's flags say; an underlay is pushed to the far plane like a cylinder's.
+/// the top. Blended as the layer's flags say.
 /// </summary>
 internal static class CompositorQuad
 {
@@ -15,13 +15,11 @@ internal static class CompositorQuad
         in vec3 a_Position;
         uniform mat4 u_MVP;
         uniform vec2 u_Size;
-        uniform float u_Underlay;
         out vec2 v_Uv;
         void main()
         {
             v_Uv = a_Position.xy;
-            vec4 clip = u_MVP * vec4((a_Position.xy - 0.5) * u_Size, 0.0, 1.0);
-            gl_Position = mix(clip, clip.xyww, u_Underlay);
+            gl_Position = u_MVP * vec4((a_Position.xy - 0.5) * u_Size, 0.0, 1.0);
         }
         """;
 
@@ -44,8 +42,6 @@ internal static class CompositorQuad
         CompositorTextureShading.Apply(gl, program, layer.Flags);
         var size = program.Location("u_Size");
         if (size >= 0) gl.Uniform2(size, layer.Scale.X, layer.Scale.Y);
-        var underlay = program.Location("u_Underlay");
-        if (underlay >= 0) gl.Uniform1(underlay, layer.OnTop ? 0f : 1f);
         gl.BindTexture(TextureTarget.Texture2D, texture);
         program.SetMatrix("u_MVP", CompositorLayers.LayerToWorld(layer, camera) * view * projection);
         _quad.Bind(gl);

@@ -73,6 +73,7 @@ public sealed class SceneRenderer : IDisposable
             gl.Disable(EnableCap.Blend);
             Draw(gl, _skyCube, sky, Matrix4x4.Identity, rotationOnly, projection);
         }
+        CompositorLayers.DrawUnderlays(gl, camera, eye);
 
         var position = camera.Transform.Position;
         var opaque = visible.Where(r => !r.Material!.IsTransparent).OrderBy(r => r.Material!.RenderQueue);

@@ -31,7 +31,7 @@ public sealed class HeadsetCameraRig : StereoCameraRig
     private static Camera Anchor(SceneObject space, string name, CameraTarget eye)
     {
         var anchor = space.CreateChild(name);
-        anchor.Tag = "MainCamera";
+        anchor.Tag = Camera.MainCameraTag;
         var camera = anchor.AddComponent<Camera>();
         camera.Target = eye;
         return camera;

@@ -58,9 +58,12 @@ public sealed class AppProcess : IDisposable
         File.WriteAllLines(script, lines);
         var settings = PathIn("settings.json");
         // Without the samples, only what a test puts in ~/Pictures or ~/DCIM replaces the launch background.
-        File.WriteAllText(settings, $$"""{ "view": { "fieldOfView": {{FieldOfView}} }, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false }, "stories": { "openAtStart": false } }""");
+        File.WriteAllText(settings, $$"""{ "view": { "fieldOfView": {{FieldOfView}} }, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false }, "stories": { "openAtStart": false }, "menu": { "openAtStart": {{(MenuOpenAtStart ? "true" : "false")}} } }""");
         return Run(["--script", script, "--settings", settings, "--width", Width.ToString(), "--height", Height.ToString()], timeoutSeconds: timeoutSeconds, watch: watch);
     }
+
+    /// <summary>Whether the menu shows at start; tests that sample the photograph keep it closed.</summary>
+    public bool MenuOpenAtStart { get; set; }
 
     public const int Width = 640;
     public const int Height = 360;

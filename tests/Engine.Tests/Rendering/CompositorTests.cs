@@ -60,6 +60,38 @@ public sealed class CompositorTests
         });
     }
 
+    /// <summary>
+    /// A translucent object of the scene (a menu, a fade, a laser) lies over an underlay: the layer shows through
+    /// it, darkened by its alpha, as a compositor shows an underlay through a translucent eye buffer.
+    /// </summary>
+    [Fact]
+    public void Underlay_shows_through_a_translucent_object_of_the_scene()
+    {
+        host.EnsureAvailable();
+        host.Run(() =>
+        {
+            using var gl = new GlObjects();
+            Cubemap cube = gl.Own(Cube(60));
+            (Scene scene, Camera camera) = NewScene(gl, CameraTarget.Window);
+            MeshRenderer marker = scene.Find("marker")!.GetComponent<MeshRenderer>()!;
+            marker.Material = TestScenes.Solid(new Color(0, 0, 0, 0.5f));
+            marker.Material.RenderQueue = Material.TransparentQueue;
+            try
+            {
+                CompositorLayers.Submit(1, new CompositorLayer(CompositorShape.Cubemap, cube.Name, 0, Quaternion.Identity, false, Vector3.One, false));
+                using ScreenCapture frame = SceneFrame.Capture(scene);
+                var face = FaceColor(4, 60);
+                var half = ((byte)(face.R / 2), (byte)(face.G / 2), (byte)(face.B / 2));
+                Assert.Null(SceneFrame.Mismatch(frame[GlTestHost.Width / 2, GlTestHost.Height / 2], half));
+                Assert.Null(SceneFrame.Mismatch(frame[64, 64], face));
+            }
+            finally
+            {
+                CompositorLayers.Clear(1);
+            }
+        });
+    }
+
     [Fact]
     public void Each_eye_viewport_gets_its_own_cubemap_and_a_cleared_slot_draws_nothing()
     {

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Ravo360.Engine.Core;
+using Ravo360.Engine.UI.Events;
+using Ravo360.Platforms.Pointers;
+
+namespace Ravo360.Platform;
+
+/// <summary>
+/// The gaze pointer: a thin ray from the head that reaches 10 m. It draws nothing itself; the overlay UI
+/// shows the gaze cursor.
+/// </summary>
+public sealed class RavoSimpleReticlePointerImpl : BasePointer
+{
+    public Vector3 targetPoint = Vector3.Zero;
+
+    public override float MaxPointerDistance => 10f;
+
+    public override Vector3 LineEndPoint => targetPoint;
+
+    public override void OnInputModuleEnabled() { }
+    public override void OnInputModuleDisabled() { }
+    public override void OnPointerEnter(RaycastResult raycastResult, PointerRay ray, bool isInteractive) { }
+    public override void OnPointerHover(RaycastResult raycastResult, PointerRay ray, bool isInteractive) { }
+    public override void OnPointerExit(SceneObject? previousObject) { }
+    public override void OnPointerClickDown() { }
+    public override void OnPointerClickUp() { }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Ravo360.Engine.Core;
+using Ravo360.Engine.Rendering;
+
+namespace Ravo360.Platforms.Compositor;
+
+/// <summary>
+/// A compositor layer posed by its object: submitted every frame while enabled, withdrawn when disabled.
+/// Under the head's camera it is head-locked; elsewhere it stands in tracking space (the world here).
+/// The cylinder shape takes its arc length, height and radius from the object's scale x, y, z; the quad
+/// its width and height from x and y.
+/// </summary>
+[ExecutionOrder(31000)]
+public sealed class OverlayLayer : Component
+{
+    public OverlayShape Shape = OverlayShape.Cylinder;
+    public int LayerIndex = 8;
+    public bool OnTop = true;
+    public Texture? Texture;
+
+    /// <summary>The camera that stands for the head; layers under it move with it.</summary>
+    public Camera? HeadCamera;
+
+    public CompositorLayerFlags Flags;
+
+    /// <summary>Multiplies the object's scale for the layer's size: the size of the object's own mesh at scale 1, so layer and mesh agree.</summary>
+    public float SizeScale = 1f;
+
+    /// <summary>Whether the layer was submitted this frame.</summary>
+    public bool IsSubmitted { get; private set; }
+
+    protected override void OnDisable() => Withdraw();
+
+    protected override void OnDestroy() => Withdraw();
+
+    // Last in the frame: whatever moves the layer's object this frame has moved it.
+    protected override void OnLateUpdate()
+    {
+        if (Texture is null || Texture.IsDisposed || Texture.Name == 0)
+        {
+            Withdraw();
+            return;
+        }
+        var headLocked = false;
+        var head = HeadCamera?.Transform;
+        for (var t = Transform.Parent; t is not null && head is not null; t = t.Parent)
+            if (t == head) { headLocked = true; break; }
+
+        var rotation = Transform.Rotation;
+        var position = Transform.Position;
+        var scale = Transform.LossyScale * SizeScale;
+        if (headLocked)
+        {
+            var toHead = Quaternion.Inverse(head!.Rotation);
+            rotation = toHead * rotation;
+            position = Vector3.Transform(position - head.Position, toHead);
+            scale /= head.LossyScale;
+        }
+        var pose = new OverlayPose(position, rotation).FlipZ();
+        IsSubmitted = OverlayLayers.SetOverlay(OnTop, headLocked, Texture.Name, 0, pose, scale, LayerIndex, Shape, Flags);
+    }
+
+    private void Withdraw()
+    {
+        if (!IsSubmitted) return;
+        OverlayLayers.SetOverlay(true, false, 0, 0, OverlayPose.Identity, Vector3.One, LayerIndex, Shape);
+        IsSubmitted = false;
+    }
+}
