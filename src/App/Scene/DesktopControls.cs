@@ -15,6 +15,8 @@ public static class DesktopControls
     [
         new("Drag with the left button, W A S D", "look around"),
         new("M", "mouse-look on / off"),
+        new("Tab", "the menu on / off"),
+        new("Move the mouse, left click", "point at the menu, select"),
         new("R", "look ahead again, undo the zoom"),
         new("+ / -, Ctrl + wheel", "zoom in / out"),
         new("Right / Left", "next / previous photo"),

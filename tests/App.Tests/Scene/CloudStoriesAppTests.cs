@@ -38,7 +38,7 @@ public sealed class CloudStoriesAppTests
         var deployment = $$"""{ "apiUrl": "{{apiRoot}}/api_v1", "blobUrl": "{{apiRoot}}/blob/object" }""";
         File.WriteAllText(settings, $$"""
             { "debug": true, "view": { "fieldOfView": 72 }, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false },
-              "stories": { "startFeed": "{{startFeed}}" },
+              "stories": { "startFeed": "{{startFeed}}" }, "menu": { "openAtStart": false },
               "service": { "mode": "remote", "clientPassword": "{{LoopbackContentServer.Password}}", "production": {{deployment}}, "second": {{deployment}}, "test": {{deployment}} }
               {{extraSettings}} }
             """);

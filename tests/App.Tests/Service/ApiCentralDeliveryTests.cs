@@ -1,3 +1,4 @@
+using Ravo360.App.Tests.TestSupport;
 using System.Diagnostics;
 using System.Text.Json;
 using Ravo360.App.Tests.Tasks;
@@ -17,7 +18,7 @@ public sealed class ApiCentralDeliveryTests : IAsyncLifetime
     private LoopbackContentServer _server = null!;
     private Engine.Core.Scene _scene = null!;
     private readonly List<string> _log = [];
-    private bool _debugWas;
+    private readonly DebugLogScope _debug = new();
 
     public async Task InitializeAsync()
     {
@@ -28,15 +29,13 @@ public sealed class ApiCentralDeliveryTests : IAsyncLifetime
         _scene.Clock.FixedStep = 1f / 60f;
         _scene.CreateObject("executor").AddComponent<AsyncTaskExecutor>();
         _scene.Step();
-        _debugWas = Log.DebugEnabled;
-        Log.DebugEnabled = true;
         Log.LineWritten += Capture;
     }
 
     public async Task DisposeAsync()
     {
         Log.LineWritten -= Capture;
-        Log.DebugEnabled = _debugWas;
+        _debug.Dispose();
         await _server.DisposeAsync();
     }
 

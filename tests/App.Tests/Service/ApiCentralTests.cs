@@ -1,3 +1,4 @@
+using Ravo360.App.Tests.TestSupport;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -26,21 +27,19 @@ public sealed class ApiCentralTests : IAsyncLifetime
     private const string ClientPassword = LoopbackContentServer.Password;
     private LoopbackContentServer _server = null!;
     private readonly List<string> _log = [];
-    private bool _debugWas;
+    private readonly DebugLogScope _debug = new();
 
     public async Task InitializeAsync()
     {
         _server = await LoopbackContentServer.StartAsync();
         _server.PointClientHere();
-        _debugWas = Log.DebugEnabled;
-        Log.DebugEnabled = true;
         Log.LineWritten += Capture;
     }
 
     public async Task DisposeAsync()
     {
         Log.LineWritten -= Capture;
-        Log.DebugEnabled = _debugWas;
+        _debug.Dispose();
         ApiCentral.ServiceUser = null;
         HTTPManager.Proxy = null;
         await _server.DisposeAsync();

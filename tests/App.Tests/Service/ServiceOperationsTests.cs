@@ -1,3 +1,4 @@
+using Ravo360.App.Tests.TestSupport;
 using System.Diagnostics;
 using Ravo360.Accounts;
 using Ravo360.App.Tests.Tasks;
@@ -20,7 +21,7 @@ public sealed class ServiceOperationsTests : IAsyncLifetime
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private readonly List<string> _log = [];
     private readonly List<string> _warnings = [];
-    private bool _debugWas;
+    private readonly DebugLogScope _debug = new();
 
     public async Task InitializeAsync()
     {
@@ -30,8 +31,6 @@ public sealed class ServiceOperationsTests : IAsyncLifetime
         Engine.Core.Scene.Active = _scene;
         _scene.CreateObject("executor").AddComponent<AsyncTaskExecutor>();
         _scene.Step();
-        _debugWas = Log.DebugEnabled;
-        Log.DebugEnabled = true;
         Log.LineWritten += Capture;
 
         var s = _server.Store;
@@ -45,7 +44,7 @@ public sealed class ServiceOperationsTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Log.LineWritten -= Capture;
-        Log.DebugEnabled = _debugWas;
+        _debug.Dispose();
         ApiCentral.ServiceUser = null;
         await _server.DisposeAsync();
     }

@@ -2,15 +2,16 @@ using Ravo360.Engine.Core;
 
 namespace Ravo360.App.Tests.TestSupport;
 
-/// <summary>Records the log's lines, debug lines included, while it lives; restores the debug switch after.</summary>
+/// <summary>
+/// Records the log's lines, debug lines included, while it lives.
+/// </summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly bool debugWas = Log.DebugEnabled;
+    private readonly DebugLogScope debug = new();
     private readonly List<(LogLevel Level, string Text)> lines = [];
 
     public LogCapture()
     {
-        Log.DebugEnabled = true;
         Log.LineWritten += OnLine;
     }
 
@@ -26,7 +27,7 @@ internal sealed class LogCapture : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= OnLine;
-        Log.DebugEnabled = debugWas;
+        debug.Dispose();
     }
 
     private void OnLine(LogLevel level, string text)

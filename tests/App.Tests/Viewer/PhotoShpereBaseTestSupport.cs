@@ -1,3 +1,4 @@
+using Ravo360.App.Tests.TestSupport;
 using System.Diagnostics;
 using Ravo360.Engine.Core;
 using Ravo360.Plugin;
@@ -32,7 +33,7 @@ internal sealed class ViewerRig : IDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
-    private readonly bool savedDebug = Log.DebugEnabled;
+    private readonly DebugLogScope debug = new();
     private readonly List<string> lines = [];
     private readonly List<AysncTaskExecutorBacker> pools = [];
 
@@ -45,7 +46,6 @@ internal sealed class ViewerRig : IDisposable
     /// <param name="scene">A scene to add to (with its presentation), or null for a bare one.</param>
     public ViewerRig(Engine.Core.Scene? scene = null, SphereController? sphere = null, CubemapController? cubemap = null)
     {
-        Log.DebugEnabled = true;
         Log.LineWritten += OnLine;
         Seq = NewPool("SEQ");
         Conc = NewPool("CONC:1");
@@ -162,7 +162,7 @@ internal sealed class ViewerRig : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= OnLine;
-        Log.DebugEnabled = savedDebug;
+        debug.Dispose();
         foreach (var p in pools) p.Shutdown();
         Temp.Dispose();
     }

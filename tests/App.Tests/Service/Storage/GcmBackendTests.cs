@@ -92,7 +92,12 @@ public sealed class GcmBackendTests
         var buffer = new byte[length + TagBytes];
         message.CopyTo(buffer, 0);
         Backends[sealer].Seal(key, nonce, payload, buffer);
-        Assert.False(buffer.AsSpan(0, length).SequenceEqual(message));
+        // The same key and nonce give both the same bytes. (Comparing the sealed bytes with the message
+        // itself would fail now and then: a one-byte message encrypts to itself once in 256 keys.)
+        var other = new byte[length + TagBytes];
+        message.CopyTo(other, 0);
+        Backends[opener].Seal(key, nonce, payload, other);
+        Assert.True(buffer.AsSpan().SequenceEqual(other));
 
         Assert.True(Backends[opener].Open(key, nonce, payload, buffer));
         Assert.True(buffer.AsSpan(0, length).SequenceEqual(message));
