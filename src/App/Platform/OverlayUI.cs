@@ -88,6 +88,12 @@ public sealed class OverlayUI : Component
         }
     }
 
+    protected override void OnDestroy()
+    {
+        _texture?.Dispose();
+        _texture = null;
+    }
+
     /// <summary>
     /// Sizes the texture from the head camera's view: about as many texels per degree as the eye buffer
     /// has pixels, across the arc and up the panel.

@@ -87,9 +87,6 @@ public sealed class RavoLaserPointerImpl : BasePointer
         IsPointerIntersecting = false;
     }
 
-    public override void OnPointerClickDown() { }
-    public override void OnPointerClickUp() { }
-
     public override void GetPointerRadius(out float enterRadius, out float exitRadius)
     {
         if (reticle is null)

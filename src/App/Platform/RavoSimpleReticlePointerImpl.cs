@@ -6,8 +6,8 @@ using Ravo360.Platforms.Pointers;
 namespace Ravo360.Platform;
 
 /// <summary>
-/// The gaze pointer: a thin ray from the head that reaches 10 m. It draws nothing itself; the overlay UI
-/// shows the gaze cursor.
+/// The gaze pointer: a thin ray from the head that reaches 10 m. It draws nothing itself (the overlay UI
+/// shows the gaze cursor), so what the input module tells it changes nothing.
 /// </summary>
 public sealed class RavoSimpleReticlePointerImpl : BasePointer
 {
@@ -16,12 +16,4 @@ public sealed class RavoSimpleReticlePointerImpl : BasePointer
     public override float MaxPointerDistance => 10f;
 
     public override Vector3 LineEndPoint => targetPoint;
-
-    public override void OnInputModuleEnabled() { }
-    public override void OnInputModuleDisabled() { }
-    public override void OnPointerEnter(RaycastResult raycastResult, PointerRay ray, bool isInteractive) { }
-    public override void OnPointerHover(RaycastResult raycastResult, PointerRay ray, bool isInteractive) { }
-    public override void OnPointerExit(SceneObject? previousObject) { }
-    public override void OnPointerClickDown() { }
-    public override void OnPointerClickUp() { }
 }

@@ -29,16 +29,17 @@ public sealed class MenuDemo : Component
     public bool openAtStart = true;
     public PlatformMenu? platformMenu;
 
+    private Canvas? canvas;
     private SceneCanvas? sceneCanvas;
     private Label? status;
     private LabeledStateButton? slideshow;
-    private static Sprite? buttonSprite, panelSprite;
+    private static Sprite? buttonSprite;
 
     public bool IsShown => ControllerManager.IsActive;
 
     protected override void OnStart()
     {
-        var canvas = MenuSurfaceSetup.AddMenuCanvas(Scene, CanvasName);
+        canvas = MenuSurfaceSetup.AddMenuCanvas(Scene, CanvasName);
         sceneCanvas = canvas.AddComponent<SceneCanvas>();
         sceneCanvas.ListButtonTapped += OnListButton;
         if (platformMenu is not null) platformMenu.sceneCanvas = sceneCanvas;
@@ -68,6 +69,7 @@ public sealed class MenuDemo : Component
     public void Show()
     {
         MenuNavigator.Reposition();
+        canvas?.SceneObject.SetActive(true);
         ControllerManager.SetActive(true);
         if (sceneCanvas is not null) sceneCanvas.CanvasVisible = CanvasVisibleStatus.Visible;
     }
@@ -75,6 +77,8 @@ public sealed class MenuDemo : Component
     public void Hide()
     {
         ControllerManager.SetActive(false);
+        // Nothing of a hidden menu may take the pointer.
+        canvas?.SceneObject.SetActive(false);
         if (sceneCanvas is not null) sceneCanvas.CanvasVisible = CanvasVisibleStatus.Invisible;
     }
 
@@ -97,14 +101,11 @@ public sealed class MenuDemo : Component
 
     private void Build(Canvas canvas)
     {
-        panelSprite ??= Sprite.FromPixels(RoundedRectSprites.Get(UiStyle.PanelShape));
         buttonSprite ??= Sprite.FromPixels(RoundedRectSprites.Get(UiStyle.ButtonShape));
-        var root = canvas.SceneObject;
-
-        var panel = AddRect(root, "Panel", Vector2.Zero, Vector2.One).AddComponent<Image>();
-        panel.Sprite = panelSprite;
-        panel.Type = ImageType.Sliced;
-        panel.Color = UiStyle.Panel;
+        var panel = OverlayWidgets.AddPanel(canvas.SceneObject, "Panel", Vector2.Zero, new Vector2(0.5f, 0.5f));
+        panel.RectTransform.AnchorMax = Vector2.One;
+        panel.RectTransform.OffsetMin = panel.RectTransform.OffsetMax = Vector2.Zero;
+        panel.RaycastTarget = true; // a click on the panel is on the menu, not on empty space
 
         var title = AddLabel(panel.SceneObject, "Title", "Ravo360", UiStyle.FontSizeTitle, UiStyle.TextPrimary, bold: true);
         Place(title.RectTransform, new Vector2(0, 1), new Vector2(48, -104), new Vector2(-48, -40));
@@ -207,16 +208,10 @@ public sealed class MenuDemo : Component
 
     private static Label AddLabel(SceneObject parent, string name, string text, int size, Color color, bool bold)
     {
-        var rect = AddRect(parent, name, Vector2.Zero, Vector2.One);
-        var label = rect.AddComponent<Label>();
+        var label = OverlayWidgets.AddLabel(parent, name, color, HorizontalAlignment.Left);
         label.Text = text;
         label.FontSize = size;
-        label.Color = color;
         label.Bold = bold;
-        label.VerticalAlignment = VerticalAlignment.Middle;
-        label.WordWrap = false;
-        label.Overflow = TextOverflow.Ellipsis;
-        label.RaycastTarget = false;
         return label;
     }
 }

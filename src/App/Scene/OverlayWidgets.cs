@@ -7,7 +7,7 @@ using Ravo360.Engine.UI.Text;
 
 namespace Ravo360.Scene;
 
-/// <summary>The pieces the desktop's window overlays are built of, in the toolkit's style: canvases, panels, labels.</summary>
+/// <summary>The pieces the desktop's window overlays and the first menu are built of, in the toolkit's style: canvases, panels, labels.</summary>
 internal static class OverlayWidgets
 {
     private static Sprite? panelSprite;

@@ -53,11 +53,12 @@ public abstract class BasePointer
     /// <summary>Announces the pointer to the pointer manager as created; the first announced becomes current.</summary>
     public void OnStart() => PointerManager.OnPointerCreated(this);
 
-    public abstract void OnInputModuleEnabled();
-    public abstract void OnInputModuleDisabled();
-    public abstract void OnPointerEnter(RaycastResult raycastResult, PointerRay ray, bool isInteractive);
-    public abstract void OnPointerHover(RaycastResult raycastResult, PointerRay ray, bool isInteractive);
-    public abstract void OnPointerExit(SceneObject? previousObject);
-    public abstract void OnPointerClickDown();
-    public abstract void OnPointerClickUp();
+    // What the input module tells the pointer; a pointer that draws nothing of its own keeps these empty.
+    public virtual void OnInputModuleEnabled() { }
+    public virtual void OnInputModuleDisabled() { }
+    public virtual void OnPointerEnter(RaycastResult raycastResult, PointerRay ray, bool isInteractive) { }
+    public virtual void OnPointerHover(RaycastResult raycastResult, PointerRay ray, bool isInteractive) { }
+    public virtual void OnPointerExit(SceneObject? previousObject) { }
+    public virtual void OnPointerClickDown() { }
+    public virtual void OnPointerClickUp() { }
 }

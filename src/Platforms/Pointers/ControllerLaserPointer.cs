@@ -104,7 +104,5 @@ public sealed class ControllerLaserPointer : Component
         public override void OnPointerEnter(RaycastResult raycastResult, PointerRay ray, bool isInteractive) => Hit = raycastResult.WorldPosition;
         public override void OnPointerHover(RaycastResult raycastResult, PointerRay ray, bool isInteractive) => Hit = raycastResult.WorldPosition;
         public override void OnPointerExit(SceneObject? previousObject) => Hit = null;
-        public override void OnPointerClickDown() { }
-        public override void OnPointerClickUp() { }
     }
 }

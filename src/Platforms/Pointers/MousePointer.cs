@@ -88,12 +88,4 @@ public sealed class MousePointer : BasePointer
             _pressed = false;
         }
     }
-
-    public override void OnInputModuleEnabled() { }
-    public override void OnInputModuleDisabled() { }
-    public override void OnPointerEnter(RaycastResult raycastResult, PointerRay ray, bool isInteractive) { }
-    public override void OnPointerHover(RaycastResult raycastResult, PointerRay ray, bool isInteractive) { }
-    public override void OnPointerExit(SceneObject? previousObject) { }
-    public override void OnPointerClickDown() { }
-    public override void OnPointerClickUp() { }
 }
