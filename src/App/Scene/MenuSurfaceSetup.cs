@@ -105,7 +105,8 @@ public static class MenuSurfaceSetup
         var pointer = scene.CreateObject("GvrControllerPointer");
         PointerVisuals.AddLaserLine(pointer);
         var laser = pointer.AddComponent<ControllerLaserPointer>();
-        laser.Reticle = PointerVisuals.AddReticle(pointer, "Reticle", Color.White);
+        // A unit quad: the laser scales it to its apparent size itself.
+        laser.Reticle = PointerVisuals.AddReticle(pointer, "Reticle", Color.White, width: 1f);
         laser.Reticle.SetActive(false);
         pointer.SetActive(false);
         var model = scene.CreateObject("GvrControllerModel");
