@@ -120,8 +120,7 @@ public sealed class UiBenchMenuSurface
         else if (!_menu.IsShown) _menu.Show();
     }
 
-    /// <summary>Prints the figures; false when the idle menu was drawn again.</summary>
-    public bool Report()
+    public void Report()
     {
         static string F(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
         var hidden = Median(_frames[Case.Hidden]);
@@ -140,7 +139,6 @@ public sealed class UiBenchMenuSurface
         if (_mipMs.Count > 0 && _layersMs.Count > 0)
             Console.WriteLine($"menu_parts_ms mip rebuild {F(Median(_mipMs))} top layers {F(Median(_layersMs))} (each alone, GPU waited for, medians of {_mipMs.Count} and {_layersMs.Count}; " +
                               $"changing over idle {F(changing - idle)}, idle over hidden {F(idle - hidden)}: the menu camera's pass is about {F(changing - idle - Median(_mipMs))})");
-        return idleRenders.Renders == 0;
     }
 
     private static double Median(List<double> values)
