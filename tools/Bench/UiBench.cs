@@ -39,7 +39,8 @@ public static class UiBench
     {
         var script = Path.Combine(Path.GetTempPath(), $"ravo360-ui-{Environment.ProcessId}.txt");
         File.WriteAllLines(script, ["sleep 120", "quit"]);
-        using var settings = new BenchSettings("ui");
+        // The menu surface closed until its own part: its layer is drawn over everything, the bench's canvases included.
+        using var settings = new BenchSettings("ui", """ "menu": { "openAtStart": false },""");
         var run = new Measurement(args.FirstOrDefault());
         try
         {
