@@ -103,6 +103,10 @@ public sealed class OverlayUI : Component
 
         _camera = uiCamera?.GetComponent<Camera>();
         if (_camera is null) return;
+        // Its pose is the surface's geometry: from the cylinder's axis straight at the canvases' plane. Whatever
+        // posed it before it had a texture (the head tracker poses every window camera it finds) is undone.
+        _camera.Transform.LocalPosition = Vector3.Zero;
+        _camera.Transform.LocalRotation = Quaternion.Identity;
         _camera.Orthographic = true;
         _camera.OrthographicSize = h / 2;
         _camera.Aspect = w / h;

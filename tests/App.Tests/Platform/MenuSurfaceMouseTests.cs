@@ -1,0 +1,103 @@
+using System.Numerics;
+using Ravo360.App.Tests.TestSupport;
+using Ravo360.TestSupport;
+using Xunit;
+
+namespace Ravo360.App.Tests.Platform;
+
+/// <summary>
+/// The desktop mouse on the menu surface as the app builds it: wherever the user sees a button (on the compositor's
+/// cylinder layer on Oculus, on the cylinder mesh on Cardboard), a click there without moving clicks that button and
+/// no other, whatever the head's field of view and yaw.
+/// </summary>
+[Collection(GlCollection.Name)]
+public sealed class MenuSurfaceMouseTests : IDisposable
+{
+    private readonly PlatformState saved = new();
+    private readonly GlTestHost host = GlTestHost.Instance;
+
+    public void Dispose() => saved.Dispose();
+
+    /// <summary>Where on a marker the mouse goes: its centre and just inside its left, right, top and bottom edges.</summary>
+    private static IEnumerable<(string Where, Vector2 Pixel)> PlacesOn(List<Vector2> pixels)
+    {
+        var centre = pixels.Aggregate(Vector2.Zero, (s, p) => s + p) / pixels.Count;
+        // The rows and columns through the centre, so the edge points lie on the marker even where the cylinder bends it.
+        var row = pixels.Where(p => MathF.Abs(p.Y - centre.Y) < 1).ToList();
+        var column = pixels.Where(p => MathF.Abs(p.X - centre.X) < 1).ToList();
+        yield return ("centre", centre);
+        const float inset = 2;
+        if (row.Count > 0)
+        {
+            yield return ("left edge", new Vector2(row.Min(p => p.X) + inset, centre.Y));
+            yield return ("right edge", new Vector2(row.Max(p => p.X) - inset, centre.Y));
+        }
+        if (column.Count > 0)
+        {
+            yield return ("top edge", new Vector2(centre.X, column.Min(p => p.Y) + inset));
+            yield return ("bottom edge", new Vector2(centre.X, column.Max(p => p.Y) - inset));
+        }
+    }
+
+    public static TheoryData<string, float, float> Views => new()
+    {
+        { "", 60, 0 }, { "", 60, -32 }, { "", 60, 32 }, { "", 75, 0 }, { "", 100, 0 }, { "", 100, 20 },
+        { "cardboard", 60, 0 }, { "cardboard", 60, -32 }, { "cardboard", 60, 32 }, { "cardboard", 75, 0 }, { "cardboard", 100, -20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void A_click_where_a_button_shows_clicks_that_button_only(string device, float fieldOfView, float yaw)
+    {
+        host.EnsureAvailable();
+        host.Run(() =>
+        {
+            using var menu = new MenuSurfaceScene(device, fieldOfView);
+            menu.Head.SetOrientation(yaw, 0);
+            menu.Frames(2);
+            using var frame = menu.Frame();
+            var seen = 0;
+            foreach (var mark in MenuSurfaceScene.Marks)
+            {
+                var pixels = MenuSurfaceScene.PixelsOf(frame, mark.Colour);
+                if (pixels.Count < 16) continue;
+                seen++;
+                foreach (var (where, pixel) in PlacesOn(pixels))
+                {
+                    menu.Clicks.Clear();
+                    menu.MouseAt(pixel);
+                    menu.Frames(2);
+                    menu.ClickMouse();
+                    Assert.True(menu.Clicks.SequenceEqual([mark.Name]),
+                        $"{device}, fov {fieldOfView}, yaw {yaw}: at {where} of {mark.Name} ({pixel}) clicked [{string.Join(", ", menu.Clicks)}]");
+                }
+            }
+            Assert.True(seen > 0, $"{device}, fov {fieldOfView}, yaw {yaw}: no button on screen");
+        });
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("cardboard")]
+    public void A_click_on_the_backdrop_or_beside_the_surface_clicks_nothing(string device)
+    {
+        host.EnsureAvailable();
+        host.Run(() =>
+        {
+            using var menu = new MenuSurfaceScene(device, 100);
+            menu.Frames(2);
+            using var frame = menu.Frame();
+            var backdrop = MenuSurfaceScene.PixelsOf(frame, MenuSurfaceScene.Backdrop, 8);
+            Assert.NotEmpty(backdrop);
+            // The corner of the window is beside the surface at this field of view: only the head camera's clear colour there.
+            Assert.False(MenuSurfaceScene.Near(frame[1, 1], MenuSurfaceScene.Backdrop, 8), $"the corner shows {frame[1, 1]}");
+            foreach (var pixel in new[] { backdrop[backdrop.Count / 2], new Vector2(1.5f, 1.5f) })
+            {
+                menu.MouseAt(pixel);
+                menu.Frames(2);
+                menu.ClickMouse();
+            }
+            Assert.Empty(menu.Clicks);
+        });
+    }
+}
