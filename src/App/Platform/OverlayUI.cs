@@ -36,6 +36,9 @@ public sealed class OverlayUI : Component
     /// <summary>What the texture last showed of one canvas: its content and where it stood before the menu camera.</summary>
     private readonly record struct ShownCanvas(Canvas Canvas, int ContentVersion, Matrix4x4 ToCamera);
 
+    /// <summary>Whether the surface shows the menus: the menu camera is active exactly while it does.</summary>
+    public bool IsShowingMenus => uiCamera is { IsDestroyed: false, ActiveInHierarchy: true };
+
     /// <summary>The texture the menus are drawn into.</summary>
     public RenderTexture? MenuTexture => _texture;
 

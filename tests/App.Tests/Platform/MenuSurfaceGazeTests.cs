@@ -1,9 +1,5 @@
 using System.Numerics;
 using Ravo360.App.Tests.TestSupport;
-using Ravo360.Engine.Input;
-using Ravo360.Engine.Rendering;
-using Ravo360.Engine.UI.Events;
-using Ravo360.Platform;
 using Ravo360.TestSupport;
 using Xunit;
 
@@ -23,25 +19,6 @@ public sealed class MenuSurfaceGazeTests : IDisposable
 
     private static readonly Vector2 Middle = new(GlTestHost.Width / 2f, GlTestHost.Height / 2f);
 
-    private static void Select(MenuSurfaceScene menu)
-    {
-        menu.KeyHeld(Key.Enter, true);
-        menu.Frames(1);
-        menu.KeyHeld(Key.Enter, false);
-        menu.Frames(2);
-    }
-
-    /// <summary>Turns the head so that what it sees at a window pixel comes to the middle of the view.</summary>
-    private static void LookAt(MenuSurfaceScene menu, Vector2 pixel)
-    {
-        var head = VRSDKManager.mainCameraObject!.GetComponent<Camera>()!;
-        var ray = CameraRays.ThroughPixel(head, pixel, GlTestHost.Width, GlTestHost.Height) ?? throw new InvalidOperationException($"{pixel} is off the view");
-        var d = Vector3.Normalize(ray.Direction);
-        var yaw = MathF.Atan2(d.X, d.Z) * 180 / MathF.PI;
-        var pitch = -MathF.Asin(d.Y) * 180 / MathF.PI;
-        menu.Head.SetOrientation(yaw, pitch);
-    }
-
     [Theory]
     [InlineData("")]
     [InlineData("cardboard")]
@@ -52,19 +29,14 @@ public sealed class MenuSurfaceGazeTests : IDisposable
         {
             using var menu = new MenuSurfaceScene(device, 100);
             menu.Frames(2);
-            Dictionary<string, Vector2> seenAt = [];
-            using (var frame = menu.Frame())
-                foreach (var mark in MenuSurfaceScene.Marks)
-                {
-                    var pixels = MenuSurfaceScene.PixelsOf(frame, mark.Colour);
-                    Assert.True(pixels.Count > 16, $"{mark.Name} is not on screen");
-                    seenAt[mark.Name] = pixels.Aggregate(Vector2.Zero, (s, p) => s + p) / pixels.Count;
-                }
+            Dictionary<string, Vector2> seenAt;
+            using (var frame = menu.Frame()) seenAt = MenuSurfaceScene.MarksSeen(frame);
+            Assert.Equal(MenuSurfaceScene.Marks.Length, seenAt.Count);
 
             foreach (var mark in MenuSurfaceScene.Marks)
             {
                 menu.Head.SetOrientation(0, 0);
-                LookAt(menu, seenAt[mark.Name]);
+                menu.LookAt(seenAt[mark.Name]);
                 menu.Frames(2);
                 using (var frame = menu.Frame())
                 {
@@ -73,7 +45,7 @@ public sealed class MenuSurfaceGazeTests : IDisposable
                     Assert.True(MenuSurfaceScene.Near(frame[x, y], mark.Colour, 14), $"looking at {mark.Name} the middle of the view shows {frame[x, y]}");
                 }
                 menu.Clicks.Clear();
-                Select(menu);
+                menu.Select();
                 Assert.True(menu.Clicks.SequenceEqual([mark.Name]), $"select on {mark.Name} clicked [{string.Join(", ", menu.Clicks)}]");
             }
         });
@@ -98,7 +70,7 @@ public sealed class MenuSurfaceGazeTests : IDisposable
             menu.Frames(2);
             using (var frame = menu.Frame())
                 Assert.False(MenuSurfaceScene.Near(frame[(int)Middle.X, (int)Middle.Y], MenuSurfaceScene.Backdrop, 8), "the middle of the view shows the menu");
-            Select(menu);
+            menu.Select();
             Assert.Empty(menu.Clicks);
             Assert.Null(Engine.UI.Events.EventSystem.Of(menu.Scene)!.Pointer.PointerEnter);
         });

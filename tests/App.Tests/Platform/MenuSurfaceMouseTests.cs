@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ravo360.App.Tests.TestSupport;
+using Ravo360.Platform;
 using Ravo360.TestSupport;
 using Xunit;
 
@@ -98,6 +99,55 @@ public sealed class MenuSurfaceMouseTests : IDisposable
                 menu.ClickMouse();
             }
             Assert.Empty(menu.Clicks);
+        });
+    }
+
+    /// <summary>Hidden, the menu is not on screen: pointing where its buttons showed reaches none of them (the mouse, or the gaze and select).</summary>
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("", true)]
+    [InlineData("cardboard", false)]
+    [InlineData("cardboard", true)]
+    public void While_the_menu_is_hidden_pointing_where_a_button_showed_clicks_nothing(string device, bool gaze)
+    {
+        host.EnsureAvailable();
+        host.Run(() =>
+        {
+            using var menu = new MenuSurfaceScene(device, 100);
+            menu.Frames(2);
+            Dictionary<string, Vector2> seen;
+            using (var frame = menu.Frame()) seen = MenuSurfaceScene.MarksSeen(frame);
+            var middle = seen[MenuSurfaceScene.Middle.Name];
+
+            ControllerManager.SetActive(false);
+            menu.Frames(2);
+            using (var frame = menu.Frame()) Assert.Empty(MenuSurfaceScene.MarksSeen(frame));
+            void Point()
+            {
+                if (gaze)
+                {
+                    menu.Head.SetOrientation(0, 0);
+                    menu.LookAt(middle);
+                    menu.Frames(2);
+                    menu.Select();
+                }
+                else
+                {
+                    menu.MouseAt(middle);
+                    menu.Frames(2);
+                    menu.ClickMouse();
+                }
+            }
+            Point();
+            Assert.Empty(menu.Clicks);
+            Assert.False(Engine.UI.Events.EventSystem.Of(menu.Scene)!.IsPointerOverUI);
+
+            menu.Head.SetOrientation(0, 0);
+            menu.MouseAt(Vector2.Zero);
+            ControllerManager.SetActive(true);
+            menu.Frames(2);
+            Point();
+            Assert.Equal([MenuSurfaceScene.Middle.Name], menu.Clicks);
         });
     }
 }

@@ -107,6 +107,36 @@ internal sealed class MenuSurfaceScene : IDisposable
         else held.KeysDown.Remove(key);
     }
 
+    /// <summary>The select button (Enter) pressed in one frame, released in the next, and a frame for the events to land.</summary>
+    public void Select()
+    {
+        KeyHeld(Key.Enter, true);
+        Frames(1);
+        KeyHeld(Key.Enter, false);
+        Frames(2);
+    }
+
+    /// <summary>Turns the head so that what it sees at a window pixel comes to the middle of the view.</summary>
+    public void LookAt(Vector2 pixel)
+    {
+        var head = VRSDKManager.mainCameraObject!.GetComponent<Camera>()!;
+        var ray = CameraRays.ThroughPixel(head, pixel, GlTestHost.Width, GlTestHost.Height) ?? throw new InvalidOperationException($"{pixel} is off the view");
+        var d = Vector3.Normalize(ray.Direction);
+        Head.SetOrientation(MathF.Atan2(d.X, d.Z) * 180 / MathF.PI, -MathF.Asin(d.Y) * 180 / MathF.PI);
+    }
+
+    /// <summary>Where each marked button shows on screen (the centre of its pixels); a button out of sight is left out.</summary>
+    public static Dictionary<string, Vector2> MarksSeen(ScreenCapture frame)
+    {
+        var seen = new Dictionary<string, Vector2>();
+        foreach (var mark in Marks)
+        {
+            var pixels = PixelsOf(frame, mark.Colour);
+            if (pixels.Count > 16) seen[mark.Name] = pixels.Aggregate(Vector2.Zero, (s, p) => s + p) / pixels.Count;
+        }
+        return seen;
+    }
+
     /// <summary>One frame as the window's loop runs it, captured before presentation.</summary>
     public ScreenCapture Frame()
     {
