@@ -102,6 +102,36 @@ public sealed class MenuSurfaceMouseTests : IDisposable
         });
     }
 
+    /// <summary>The menu turned to face the user where the head points, as it is when it opens.</summary>
+    [Theory]
+    [InlineData("", 70f)]
+    [InlineData("", -150f)]
+    [InlineData("cardboard", -120f)]
+    public void A_menu_turned_to_the_heading_takes_clicks_where_its_buttons_show(string device, float yaw)
+    {
+        host.EnsureAvailable();
+        host.Run(() =>
+        {
+            using var menu = new MenuSurfaceScene(device, 100);
+            menu.Frames(2);
+            menu.Head.SetOrientation(yaw, 0);
+            menu.Frames(1);
+            Ravo360.Menus.MenuNavigator.Reposition();
+            menu.Frames(2);
+            Dictionary<string, Vector2> seen;
+            using (var frame = menu.Frame()) seen = MenuSurfaceScene.MarksSeen(frame);
+            Assert.Equal(MenuSurfaceScene.Marks.Length, seen.Count);
+            foreach (var (name, pixel) in seen)
+            {
+                menu.Clicks.Clear();
+                menu.MouseAt(pixel);
+                menu.Frames(2);
+                menu.ClickMouse();
+                Assert.True(menu.Clicks.SequenceEqual([name]), $"yaw {yaw}: at {name} ({pixel}) clicked [{string.Join(", ", menu.Clicks)}]");
+            }
+        });
+    }
+
     /// <summary>Hidden, the menu is not on screen: pointing where its buttons showed reaches none of them (the mouse, or the gaze and select).</summary>
     [Theory]
     [InlineData("", false)]
