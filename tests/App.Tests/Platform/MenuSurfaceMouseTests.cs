@@ -9,7 +9,7 @@ namespace Ravo360.App.Tests.Platform;
 /// <summary>
 /// The desktop mouse on the menu surface as the app builds it: wherever the user sees a button (on the compositor's
 /// cylinder layer on Oculus, on the cylinder mesh on Cardboard), a click there without moving clicks that button and
-/// no other, whatever the head's field of view and yaw.
+/// no other, whatever the head's field of view, yaw and pitch.
 /// </summary>
 [Collection(GlCollection.Name)]
 public sealed class MenuSurfaceMouseTests : IDisposable
@@ -40,21 +40,22 @@ public sealed class MenuSurfaceMouseTests : IDisposable
         }
     }
 
-    public static TheoryData<string, float, float> Views => new()
+    public static TheoryData<string, float, float, float> Views => new()
     {
-        { "", 60, 0 }, { "", 60, -32 }, { "", 60, 32 }, { "", 75, 0 }, { "", 100, 0 }, { "", 100, 20 },
-        { "cardboard", 60, 0 }, { "cardboard", 60, -32 }, { "cardboard", 60, 32 }, { "cardboard", 75, 0 }, { "cardboard", 100, -20 },
+        { "", 60, 0, 0 }, { "", 60, -32, 0 }, { "", 60, 32, 0 }, { "", 75, 0, 0 }, { "", 75, 10, -20 }, { "", 100, 0, 0 }, { "", 100, 20, 15 },
+        { "cardboard", 60, 0, 0 }, { "cardboard", 60, -32, 0 }, { "cardboard", 60, 32, 0 }, { "cardboard", 75, 0, 0 }, { "cardboard", 75, -15, 20 },
+        { "cardboard", 100, -20, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void A_click_where_a_button_shows_clicks_that_button_only(string device, float fieldOfView, float yaw)
+    public void A_click_where_a_button_shows_clicks_that_button_only(string device, float fieldOfView, float yaw, float pitch)
     {
         host.EnsureAvailable();
         host.Run(() =>
         {
             using var menu = new MenuSurfaceScene(device, fieldOfView);
-            menu.Head.SetOrientation(yaw, 0);
+            menu.Head.SetOrientation(yaw, pitch);
             menu.Frames(2);
             using var frame = menu.Frame();
             var seen = 0;
@@ -70,10 +71,10 @@ public sealed class MenuSurfaceMouseTests : IDisposable
                     menu.Frames(2);
                     menu.ClickMouse();
                     Assert.True(menu.Clicks.SequenceEqual([mark.Name]),
-                        $"{device}, fov {fieldOfView}, yaw {yaw}: at {where} of {mark.Name} ({pixel}) clicked [{string.Join(", ", menu.Clicks)}]");
+                        $"{device}, fov {fieldOfView}, yaw {yaw}, pitch {pitch}: at {where} of {mark.Name} ({pixel}) clicked [{string.Join(", ", menu.Clicks)}]");
                 }
             }
-            Assert.True(seen > 0, $"{device}, fov {fieldOfView}, yaw {yaw}: no button on screen");
+            Assert.True(seen > 0, $"{device}, fov {fieldOfView}, yaw {yaw}, pitch {pitch}: no button on screen");
         });
     }
 
