@@ -36,6 +36,9 @@ public sealed class OverlayUI : Component
     /// <summary>What the texture last showed of one canvas: its content and where it stood before the menu camera.</summary>
     private readonly record struct ShownCanvas(Canvas Canvas, int ContentVersion, Matrix4x4 ToCamera);
 
+    /// <summary>Whether the surface shows the menus: the menu camera is active exactly while it does.</summary>
+    public bool IsShowingMenus => uiCamera is { IsDestroyed: false, ActiveInHierarchy: true };
+
     /// <summary>The texture the menus are drawn into.</summary>
     public RenderTexture? MenuTexture => _texture;
 
@@ -109,6 +112,10 @@ public sealed class OverlayUI : Component
 
         _camera = uiCamera?.GetComponent<Camera>();
         if (_camera is null) return;
+        // Its pose is the surface's geometry: from the cylinder's axis straight at the canvases' plane. Whatever
+        // posed it before it had a texture (the head tracker poses every window camera it finds) is undone.
+        _camera.Transform.LocalPosition = Vector3.Zero;
+        _camera.Transform.LocalRotation = Quaternion.Identity;
         _camera.Orthographic = true;
         _camera.OrthographicSize = h / 2;
         _camera.Aspect = w / h;
