@@ -70,8 +70,8 @@ public sealed class OverlayUI : Component
         if (overOverlay is not null)
         {
             overOverlay.Shape = OverlayShape.Cylinder;
-            overOverlay.Texture = _texture?.ColorTexture;
-            overOverlay.Flags = CompositorLayerFlags.PremultipliedAlpha | CompositorLayerFlags.SrgbTexture;
+            overOverlay.Texture = _texture?.EncodedView;
+            overOverlay.Flags = CompositorLayerFlags.PremultipliedAlpha;
             overOverlay.HeadCamera = mainCamera?.GetComponent<Camera>();
             overOverlay.Enabled = useLayer;
         }
@@ -127,7 +127,7 @@ public sealed class OverlayUI : Component
         _camera.TargetTexture = _texture;
         _renderWanted = true;
         if (worldGeoProxy_Cylinder?.GetComponent<MeshRenderer>()?.Material is { } material)
-            material.SetTexture("_MainTex", _texture.ColorTexture);
+            material.SetTexture("_MainTex", _texture.EncodedView);
     }
 
     /// <summary>Texture size for a panel of width <paramref name="w"/> and height <paramref name="h"/> on a cylinder of radius <paramref name="r"/>.</summary>
