@@ -43,10 +43,14 @@ public sealed class MenuSurfaceAppTests
     /// <summary>A drag that turns the head from straight ahead to look at <paramref name="p"/> (the picture follows the pointer).</summary>
     private static string DragToLookAt((float U, float V) p)
     {
-        var yaw = p.U / MenuSurfaceSetup.CanvasUnitsPerMetre / MenuSurfaceSetup.Radius * 180 / MathF.PI;
-        var pitch = MathF.Atan(p.V / MenuSurfaceSetup.CanvasUnitsPerMetre / MenuSurfaceSetup.Radius) * 180 / MathF.PI;
+        var (yaw, pitch) = LookAt(p);
         return $"drag {-yaw * PixelsPerDegree} {pitch * PixelsPerDegree}";
     }
+
+    /// <summary>The head's yaw and pitch, degrees, that put <paramref name="p"/> at the view's centre.</summary>
+    private static (float Yaw, float Pitch) LookAt((float U, float V) p) =>
+        (p.U / MenuSurfaceSetup.CanvasUnitsPerMetre / MenuSurfaceSetup.Radius * 180 / MathF.PI,
+            MathF.Atan(p.V / MenuSurfaceSetup.CanvasUnitsPerMetre / MenuSurfaceSetup.Radius) * 180 / MathF.PI);
 
     private static float Brightness(PixelImage shot, int x, int y)
     {
@@ -182,5 +186,124 @@ public sealed class MenuSurfaceAppTests
         var reopened = Shot(app, "reopened");
         Assert.True(Math.Abs(MeanAround(reopened, EmptyPanel) - MeanAround(open, EmptyPanel)) < 6,
             $"panel {MeanAround(reopened, EmptyPanel)} after Tab, {MeanAround(open, EmptyPanel)} at start");
+    }
+
+    [Fact]
+    public void The_gaze_clicks_the_button_the_head_turns_to_with_Enter_and_Enter_on_empty_space_hides_the_menu()
+    {
+        using var app = new AppProcess();
+        Run(app, null,
+            PhotoShown,
+            "sleep 1.5",
+            $"mouse {Width / 2} {Height / 2}",
+            DragToLookAt(Slideshow),
+            // Once the mouse has rested, the gaze points.
+            $"sleep {MousePointerIdle + 0.5f}",
+            "key ENTER",
+            "wait 5",
+            $"screenshot {app.PathIn("clicked.png")}",
+            // Look down past the panel's lower edge, and back with the same keys.
+            "down S",
+            "sleep 0.6",
+            "up S",
+            "wait 2",
+            "key ENTER",
+            "wait 5",
+            "down W",
+            "sleep 0.6",
+            "up W",
+            "wait 5",
+            $"screenshot {app.PathIn("hidden.png")}");
+
+        Assert.False(SlideshowOn(app), $"Enter with the gaze on the slideshow button left it on\n{app.LogText()}");
+        var clicked = Shot(app, "clicked");
+        // A click on a button keeps the menu up: the panel fills much of the view.
+        var dark = Grid().Count(p => !IsYellow(clicked, p.X, p.Y));
+        Assert.True(dark >= 8, $"only {dark} of 25 points off the photograph after the click");
+        var hidden = Shot(app, "hidden");
+        Assert.All(Grid(), p => Assert.True(IsYellow(hidden, p.X, p.Y), $"after Enter on empty space, at {p}: {hidden.GetPixel(p.X, p.Y)}"));
+    }
+
+    private const float MousePointerIdle = Platforms.Pointers.MousePointer.IdleSeconds;
+
+    [Fact]
+    public void A_Gear_VR_controller_shows_the_menu_in_the_scene_with_its_laser_over_it_and_its_trigger_clicks_where_the_reticle_is()
+    {
+        using var app = new AppProcess();
+        var (yaw, pitch) = LookAt(Slideshow);
+        Run(app, null,
+            PhotoShown,
+            "sleep 1.5",
+            // The right hand's controller; it points where the head looks.
+            "key C",
+            "wait 2",
+            $"mouse {Width / 2} {Height / 2}",
+            // Looking up, the panel fills the lower part of the view, where the laser comes from the hand.
+            $"drag 0 {LaserViewPitch * PixelsPerDegree}",
+            "wait 5",
+            $"screenshot {app.PathIn("laser.png")}",
+            $"drag {-yaw * PixelsPerDegree} {(pitch - LaserViewPitch) * PixelsPerDegree}",
+            "wait 5",
+            $"screenshot {app.PathIn("on-button.png")}",
+            "key SPACE",
+            "wait 5",
+            $"screenshot {app.PathIn("clicked.png")}");
+
+        var laser = Shot(app, "laser");
+        var rows = LaserRowsOverPanel(laser);
+        Assert.True(rows >= 8, $"the laser line shows in only {rows} of 12 rows over the panel");
+
+        // The reticle's white ring at the view's centre, over the button.
+        var onButton = Shot(app, "on-button");
+        var white = 0;
+        for (var y = Height / 2 - 15; y <= Height / 2 + 15; y++)
+            for (var x = Width / 2 - 15; x <= Width / 2 + 15; x++)
+                if (Brightness(onButton, x, y) > 240) white++;
+        Assert.True(white > 20, $"only {white} white reticle pixels at the view's centre");
+
+        Assert.False(SlideshowOn(app), $"the trigger with the laser on the slideshow button left it on\n{app.LogText()}");
+        var clicked = Shot(app, "clicked");
+        Assert.True(Grid().Count(p => !IsYellow(clicked, p.X, p.Y)) >= 8, "the menu went away at the trigger");
+    }
+
+    private const float LaserViewPitch = 15f;
+
+    /// <summary>
+    /// In how many of 12 rows of the lower right of the view the laser's line is brighter than the panel
+    /// beside it: the line comes from the hand, below right of the head, and ends 0.75 m on towards the
+    /// view's centre, well before the panel.
+    /// </summary>
+    private static int LaserRowsOverPanel(PixelImage shot)
+    {
+        var rows = 0;
+        for (var y = Height / 2 + 120; y < Height / 2 + 180; y += 5)
+        {
+            var (line, at) = (0f, 0);
+            for (var x = Width / 2 + 20; x < Width / 2 + 110; x++)
+                if (Brightness(shot, x, y) > line) (line, at) = (Brightness(shot, x, y), x);
+            if (line > Brightness(shot, at + 20, y) + 4) rows++;
+        }
+        return rows;
+    }
+
+    [Theory]
+    // The Daydream controller is connected at start; C disconnects it, leaving the mouse to point.
+    [InlineData("daydream", true)]
+    [InlineData("cardboard", false)]
+    public void On_Daydream_and_Cardboard_the_menu_shows_and_the_mouse_clicks_it(string vrDevice, bool disconnectController)
+    {
+        using var app = new AppProcess();
+        List<string> lines = [PhotoShown, "sleep 1.5", $"screenshot {app.PathIn("open.png")}"];
+        if (disconnectController) lines.AddRange(["key C", "wait 2"]);
+        lines.AddRange([MouseTo(Slideshow), "wait 5", "click", "wait 5", MouseTo(Close), "wait 5", "click", "wait 5", $"screenshot {app.PathIn("closed.png")}"]);
+        Run(app, vrDevice, [.. lines]);
+
+        var (open, closed) = (Shot(app, "open"), Shot(app, "closed"));
+        var (panel, photo) = (MeanAround(open, EmptyPanel), MeanAround(closed, EmptyPanel));
+        Assert.True(panel < 0.6f * photo, $"{vrDevice}: panel {panel} at {OnScreen(EmptyPanel)}, the picture there {photo} once closed\n{app.LogText()}");
+        // Outside the panel the picture is the same with the menu open and closed.
+        foreach (var (x, y) in new[] { (15, Height / 2), (Width - 15, Height / 2), (Width / 2, 15) })
+            Assert.True(Math.Abs(Brightness(open, x, y) - Brightness(closed, x, y)) < 6, $"{vrDevice}: at {(x, y)} {open.GetPixel(x, y)} open, {closed.GetPixel(x, y)} closed");
+        Assert.False(SlideshowOn(app), $"{vrDevice}: the slideshow is still on after a click on its button");
     }
 }
