@@ -57,7 +57,7 @@ public static class MenuSurfaceSetup
         geo.cylinderHeight = Height;
         var proxyRenderer = proxy.AddComponent<MeshRenderer>();
         if (Shader.Find("Unlit/MenuSurface") is { } surfaceShader)
-            proxyRenderer.Material = new Material(surfaceShader) { RenderQueue = Material.TransparentQueue + 500, DepthWrite = false, PremultipliedAlpha = true };
+            proxyRenderer.Material = new Material(surfaceShader) { RenderQueue = PointerVisuals.MenuSurfaceQueue, DepthWrite = false, PremultipliedAlpha = true };
 
         var overlayObject = scene.CreateObject(OverlayName);
         overlayObject.Transform.LocalScale = new Vector3(ArcLength, Height, Radius);
