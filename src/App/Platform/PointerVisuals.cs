@@ -31,8 +31,8 @@ public static class PointerVisuals
     /// <summary>Width in metres of a laser's reticle quad at scale 1 (the laser scales it with distance).</summary>
     public const float ReticleMeshWidth = 0.2f;
 
-    /// <summary>Width in metres of the gaze cursor's quad at scale 1: at the menu's distance and its scale, about 1.4 degrees.</summary>
-    public const float CursorMeshWidth = 0.25f;
+    /// <summary>Width in metres of the gaze cursor's quad at scale 1: at the menu's distance and its scale, about 2 degrees, enough to find over text.</summary>
+    public const float CursorMeshWidth = 0.35f;
 
     public static Texture2D Ring => _ring is { IsDisposed: false } ring ? ring : _ring = Texture2D.FromRgba(RingPixels(RingSize), RingSize, RingSize);
 
