@@ -1,0 +1,114 @@
+using System.Numerics;
+using Ravo360.App.Tests.TestSupport;
+using Ravo360.Engine.Input;
+using Ravo360.Platform;
+using Ravo360.Platforms.Pointers;
+using Ravo360.TestSupport;
+using Xunit;
+
+namespace Ravo360.App.Tests.Platform;
+
+/// <summary>
+/// Which pointer the menus are pointed at with, frame by frame, as the user switches controllers or moves the
+/// mouse, and whether the gaze cursor shows; on the app's own menu surface and pointers.
+/// </summary>
+// The platform flags, the pointer manager's pointer and whether the menus are up are process-wide.
+[Collection(GlCollection.Name)]
+public sealed class PointerChoiceTests : IDisposable
+{
+    private readonly PlatformState saved = new();
+    private readonly GlTestHost host = GlTestHost.Instance;
+
+    public void Dispose() => saved.Dispose();
+
+    public enum Pointing { Gaze, RightLaser, LeftLaser, DaydreamLaser, Mouse }
+
+    private static BasePointer PointerOf(MenuPointerScene s, Pointing p) => p switch
+    {
+        Pointing.Gaze => s.Gaze,
+        Pointing.RightLaser => s.Controllers.ovrRightHandController!.laserPointerImpl,
+        Pointing.LeftLaser => s.Controllers.ovrLeftHandController!.laserPointerImpl,
+        Pointing.DaydreamLaser => s.Controllers.gvrDaydreamController!.Pointer,
+        _ => s.Controllers.mousePointer,
+    };
+
+    private void InScene(string device, bool menusUp, Action<MenuPointerScene> test) => host.Run(() =>
+    {
+        using var s = new MenuPointerScene(device);
+        ControllerManager.SetActive(menusUp);
+        s.Frame();
+        test(s);
+    });
+
+    private static void AssertPointing(MenuPointerScene s, Pointing expected, bool menusUp, string when)
+    {
+        Assert.True(ReferenceEquals(PointerOf(s, expected), s.Pointer), $"{when}: {expected} should point");
+        Assert.True(s.CursorShown == (expected == Pointing.Gaze && menusUp), $"{when}: cursor shown {s.CursorShown}");
+    }
+
+    /// <summary>
+    /// C steps through the headset's touchpad, the right and the left Gear VR controller. The pointer follows in the
+    /// frame of the press; the menu leaves the compositor layer for the mesh while a controller's laser points
+    /// (a laser must show over the menu), and returns with the gaze.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_Oculus_the_active_controller_chooses_the_pointer_and_the_menu_surface_in_the_same_frame(bool menusUp) =>
+        InScene("oculus", menusUp, s =>
+        {
+            var up = menusUp ? (true, false) : (false, false);
+            AssertPointing(s, Pointing.Gaze, menusUp, "touchpad");
+            Assert.Equal(menusUp ? (false, true) : (false, false), s.Surface);
+            foreach (var (pointing, surface) in new[] { (Pointing.RightLaser, up), (Pointing.LeftLaser, up), (Pointing.Gaze, menusUp ? (false, true) : (false, false)) })
+            {
+                s.Press(Key.C);
+                AssertPointing(s, pointing, menusUp, $"switched to {pointing}");
+                Assert.Equal(surface, s.Surface);
+            }
+
+            // The menus go up or down under the gaze: the cursor and the layer go with them.
+            ControllerManager.SetActive(!menusUp);
+            s.Frame();
+            AssertPointing(s, Pointing.Gaze, !menusUp, "menus toggled");
+            Assert.Equal(menusUp ? (false, false) : (false, true), s.Surface);
+        });
+
+    // Device; pointer first; pointer after C (the Daydream controller disconnects).
+    [Theory]
+    [InlineData("daydream", Pointing.DaydreamLaser, Pointing.Gaze)]
+    [InlineData("cardboard", Pointing.Gaze, Pointing.Gaze)]
+    public void On_Google_viewers_a_connected_Daydream_controller_points_else_the_gaze(string device, Pointing first, Pointing afterSwitch) =>
+        InScene(device, menusUp: true, s =>
+        {
+            AssertPointing(s, first, menusUp: true, "at start");
+            s.Press(Key.C);
+            AssertPointing(s, afterSwitch, menusUp: true, "after C");
+            s.Press(Key.C);
+            AssertPointing(s, first, menusUp: true, "after C again");
+        });
+
+    public enum MouseUse { Moved, IdleOverThreeSeconds, MovedInMouseLook, MovedWithHandController }
+
+    [Theory]
+    [InlineData(MouseUse.Moved, Pointing.Mouse)]
+    [InlineData(MouseUse.IdleOverThreeSeconds, Pointing.Gaze)]
+    [InlineData(MouseUse.MovedInMouseLook, Pointing.Gaze)]
+    [InlineData(MouseUse.MovedWithHandController, Pointing.RightLaser)]
+    public void The_desktop_mouse_points_while_it_moves_unless_it_turns_the_head_or_a_hand_controller_points(MouseUse use, Pointing expected) =>
+        InScene("oculus", menusUp: true, s =>
+        {
+            if (use == MouseUse.MovedInMouseLook) s.Press(Key.M);
+            if (use == MouseUse.MovedWithHandController) s.Press(Key.C);
+            s.Frame(new Vector2(300, 200));
+            s.Frame(new Vector2(310, 205));
+            if (use == MouseUse.IdleOverThreeSeconds)
+            {
+                for (var i = 0; i < 25; i++) s.Frame();
+                AssertPointing(s, Pointing.Mouse, menusUp: true, "idle 2.5 s");
+                for (var i = 0; i < 6; i++) s.Frame();
+            }
+            AssertPointing(s, expected, menusUp: true, use.ToString());
+            Assert.Equal(expected == Pointing.Mouse, s.Controllers.IsMousePointing);
+        });
+}
