@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Input;
+using Ravo360.Engine.Rendering;
 using Ravo360.Engine.Storage;
 using Ravo360.Engine.Window;
 using Ravo360.Platform;
@@ -9,6 +10,7 @@ using Ravo360.Platforms.HeadTracking;
 using Ravo360.Platforms.Headset;
 using Ravo360.Platforms.Pointers;
 using Ravo360.Scene;
+using Ravo360.TestSupport;
 
 namespace Ravo360.App.Tests.Platform;
 
@@ -27,6 +29,7 @@ internal sealed class MenuPointerScene : IDisposable
     private readonly InputState input = new();
     private readonly InputState? previousInput;
     private InputSnapshot last = new();
+    private static SceneRenderer? renderer;
 
     public MenuPointerScene(string vrDevice)
     {
@@ -77,6 +80,22 @@ internal sealed class MenuPointerScene : IDisposable
     {
         Frame();
         Frame(key);
+    }
+
+    /// <summary>One frame, drawn into the test window as the app draws it.</summary>
+    public void RenderedFrame()
+    {
+        var r = renderer ??= new SceneRenderer();
+        Action draw = () => r.Render(Scene, Screen.Width, Screen.Height);
+        Scene.Render += draw;
+        try
+        {
+            using var frame = GlTestHost.Instance.CaptureFrame(() => Frame());
+        }
+        finally
+        {
+            Scene.Render -= draw;
+        }
     }
 
     public void Dispose()
