@@ -67,7 +67,6 @@ public sealed class OverlayUI : Component
         if (overOverlay is not null)
         {
             overOverlay.Shape = OverlayShape.Cylinder;
-            overOverlay.Texture = _texture?.ColorTexture;
             overOverlay.Flags = CompositorLayerFlags.PremultipliedAlpha | CompositorLayerFlags.SrgbTexture;
             overOverlay.HeadCamera = mainCamera?.GetComponent<Camera>();
             overOverlay.Enabled = useLayer;
@@ -119,6 +118,8 @@ public sealed class OverlayUI : Component
         _texture = new RenderTexture(width, height, srgb: true, mipmaps: true);
         _camera.TargetTexture = _texture;
         _renderWanted = true;
+        // Both surfaces take the new texture: the old one is released, and a layer on it would be withdrawn.
+        if (overOverlay is not null) overOverlay.Texture = _texture.ColorTexture;
         if (worldGeoProxy_Cylinder?.GetComponent<MeshRenderer>()?.Material is { } material)
             material.SetTexture("_MainTex", _texture.ColorTexture);
     }

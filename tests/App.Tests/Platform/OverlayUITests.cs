@@ -48,6 +48,26 @@ public sealed class OverlayUITests : IDisposable
         Assert.Same(s.Overlay.MenuTexture, menuCamera.TargetTexture);
     });
 
+    [Fact]
+    public void A_texture_set_up_again_is_the_one_the_compositor_layer_and_the_mesh_show() => host.Run(() =>
+    {
+        using var s = new MenuPointerScene("oculus");
+        ControllerManager.SetActive(true);
+        s.Frame();
+        var first = s.Overlay.MenuTexture!;
+        // A wider panel, so the texture is made anew.
+        s.Overlay.Transform.LocalScale = new Vector3(4, 1.8f, 2);
+        s.Overlay.SetUpCameraAndTexture();
+        s.Frame();
+
+        var texture = s.Overlay.MenuTexture!;
+        Assert.NotSame(first, texture);
+        Assert.Same(texture.ColorTexture, s.Overlay.overOverlay!.Texture);
+        Assert.True(s.Overlay.overOverlay.IsSubmitted);
+        var mesh = s.Overlay.worldGeoProxy_Cylinder!.GetComponent<MeshRenderer>()!;
+        Assert.Same(texture.ColorTexture, mesh.Material!.GetTexture("_MainTex"));
+    });
+
     // Device; whether the menu shows on the compositor layer (else on the mesh).
     [Theory]
     [InlineData("oculus", true)]
