@@ -66,9 +66,12 @@ internal sealed class MenuPointerScene : IDisposable
     /// <summary>One frame with these keys held and the mouse where it last was.</summary>
     public void Frame(params Key[] keys) => Frame(last.MousePosition, keys);
 
-    public void Frame(Vector2 mouse, params Key[] keys)
+    public void Frame(Vector2 mouse, params Key[] keys) => Frame(mouse, false, keys);
+
+    public void Frame(Vector2 mouse, bool leftButton, params Key[] keys)
     {
         var s = new InputSnapshot { MousePosition = mouse };
+        s.MouseButtons[0] = leftButton;
         s.KeysDown.UnionWith(keys);
         last = s;
         input.BeginFrame(s);

@@ -111,4 +111,49 @@ public sealed class PointerChoiceTests : IDisposable
             AssertPointing(s, expected, menusUp: true, use.ToString());
             Assert.Equal(expected == Pointing.Mouse, s.Controllers.IsMousePointing);
         });
+
+    /// <summary>
+    /// A button in the middle of a menu straight ahead: the gaze looks at it, each Gear VR controller's laser aims at it
+    /// (a hand aims where the eyes look), the mouse is over it at the window's centre. Each pointer's own button clicks it.
+    /// </summary>
+    [Theory]
+    [InlineData(Pointing.Gaze, Key.Enter)]
+    [InlineData(Pointing.RightLaser, Key.Space)]
+    [InlineData(Pointing.RightLaser, Key.Enter)]
+    [InlineData(Pointing.LeftLaser, Key.Space)]
+    [InlineData(Pointing.Mouse, null)]
+    public void Every_pointer_clicks_the_menu_button_it_points_at(Pointing pointing, Key? button) =>
+        InScene("oculus", menusUp: true, s =>
+        {
+            var clicks = 0;
+            AddCentreButton(s).OnClick += () => clicks++;
+            var centre = new Vector2(Engine.Window.Screen.Width / 2f, Engine.Window.Screen.Height / 2f);
+            for (var i = 0; i < (pointing == Pointing.LeftLaser ? 2 : pointing == Pointing.RightLaser ? 1 : 0); i++) s.Press(Key.C);
+            if (pointing == Pointing.Mouse) s.Frame(centre);
+            s.Frame();
+            AssertPointing(s, pointing, menusUp: true, "before the click");
+
+            if (pointing == Pointing.Mouse)
+            {
+                s.Frame(centre, leftButton: true);
+                s.Frame(centre, leftButton: false);
+            }
+            else
+            {
+                s.Frame(button!.Value);
+                s.Frame();
+            }
+            for (var i = 0; i < 3; i++) s.Frame();
+            Assert.Equal(1, clicks);
+        });
+
+    private static Engine.UI.Events.Button AddCentreButton(MenuPointerScene s)
+    {
+        var canvas = Ravo360.Scene.MenuSurfaceSetup.AddMenuCanvas(s.Scene, "menu");
+        var obj = canvas.SceneObject.CreateChild("button");
+        obj.Layer = canvas.SceneObject.Layer;
+        obj.AddComponent<Engine.UI.RectTransform>().SizeDelta = new Vector2(200, 200);
+        obj.AddComponent<Engine.UI.Image>();
+        return obj.AddComponent<Engine.UI.Events.Button>();
+    }
 }
