@@ -85,6 +85,35 @@ public sealed class OverlayUITests : IDisposable
         }
     });
 
+    /// <summary>
+    /// On Oculus with the gaze: the menu is a cylinder layer standing in the world where the panel is, the cursor a
+    /// quad layer held 2 m before the eyes whichever way the head turns; both go when the menus are put down.
+    /// </summary>
+    [Fact]
+    public void The_menu_and_the_cursor_are_compositor_layers_in_the_world_and_before_the_eyes() => host.Run(() =>
+    {
+        using var s = new MenuPointerScene("oculus");
+        ControllerManager.SetActive(true);
+        s.Head.SetOrientation(40, -10);
+        s.Frame();
+
+        var menu = CompositorLayers.Get(MenuSurfaceSetup.MenuLayerSlot) ?? throw new Xunit.Sdk.XunitException("no menu layer");
+        Assert.Equal((CompositorShape.Cylinder, false), (menu.Shape, menu.HeadLocked));
+        Assert.Equal(s.Overlay.MenuTexture!.ColorTexture.Name, menu.LeftTexture);
+        Assert.True(Vector3.Distance(new Vector3(MenuSurfaceSetup.ArcLength, MenuSurfaceSetup.Height, MenuSurfaceSetup.Radius), menu.Scale) < 1e-4f);
+        Assert.True(Vector3.Distance(s.Overlay.Transform.Position, menu.Position) < 1e-4f);
+
+        var cursor = CompositorLayers.Get(MenuSurfaceSetup.CursorLayerSlot) ?? throw new Xunit.Sdk.XunitException("no cursor layer");
+        Assert.Equal((CompositorShape.Quad, true), (cursor.Shape, cursor.HeadLocked));
+        Assert.True(Vector3.Distance(new Vector3(0, 0, MenuSurfaceSetup.Radius), cursor.Position) < 1e-3f, $"cursor at {cursor.Position}");
+        Assert.True(Quaternion.Dot(Quaternion.Identity, cursor.Rotation) > 0.9999f, $"cursor turned {cursor.Rotation}");
+
+        ControllerManager.SetActive(false);
+        s.Frame();
+        Assert.Null(CompositorLayers.Get(MenuSurfaceSetup.MenuLayerSlot));
+        Assert.Null(CompositorLayers.Get(MenuSurfaceSetup.CursorLayerSlot));
+    });
+
     [Fact]
     public void The_menu_camera_draws_only_in_the_frame_after_a_canvas_it_shows_changed() => host.Run(() =>
     {
