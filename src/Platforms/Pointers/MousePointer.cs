@@ -52,7 +52,8 @@ public sealed class MousePointer : BasePointer
     public override bool TryGetRay(out PointerRay ray)
     {
         ray = default;
-        if (Camera is null || Camera.IsDestroyed || !Camera.IsActiveAndEnabled) return false;
+        // Only the camera's pose and projection count: it is switched off while the eye cameras draw a stereo picture.
+        if (Camera is null || Camera.IsDestroyed || !Camera.SceneObject.ActiveInHierarchy) return false;
         if (CameraRays.ThroughPixel(Camera, Input.MousePosition, Screen.Width, Screen.Height) is not { } r) return false;
         ray = r;
         return true;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Engine.Input;
 using Ravo360.Platform;
+using Ravo360.Platforms.HeadTracking;
 using Ravo360.Platforms.Pointers;
 using Ravo360.TestSupport;
 using Xunit;
@@ -116,15 +117,20 @@ public sealed class PointerChoiceTests : IDisposable
     /// A button in the middle of a menu straight ahead: the gaze looks at it, each Gear VR controller's laser aims at it
     /// (a hand aims where the eyes look), the mouse is over it at the window's centre. Each pointer's own button clicks it.
     /// </summary>
+    // A stereo picture is drawn by the eye cameras, the head's centre camera is off meanwhile.
     [Theory]
-    [InlineData(Pointing.Gaze, Key.Enter)]
-    [InlineData(Pointing.RightLaser, Key.Space)]
-    [InlineData(Pointing.RightLaser, Key.Enter)]
-    [InlineData(Pointing.LeftLaser, Key.Space)]
-    [InlineData(Pointing.Mouse, null)]
-    public void Every_pointer_clicks_the_menu_button_it_points_at(Pointing pointing, Key? button) =>
+    [InlineData(Pointing.Gaze, Key.Enter, false)]
+    [InlineData(Pointing.RightLaser, Key.Space, false)]
+    [InlineData(Pointing.RightLaser, Key.Enter, false)]
+    [InlineData(Pointing.LeftLaser, Key.Space, false)]
+    [InlineData(Pointing.Mouse, null, false)]
+    [InlineData(Pointing.Gaze, Key.Enter, true)]
+    [InlineData(Pointing.RightLaser, Key.Space, true)]
+    [InlineData(Pointing.Mouse, null, true)]
+    public void Every_pointer_clicks_the_menu_button_it_points_at(Pointing pointing, Key? button, bool stereoPicture) =>
         InScene("oculus", menusUp: true, s =>
         {
+            s.Scene.FindComponent<StereoCameraRig>()!.usePerEyeCameras = stereoPicture;
             var clicks = 0;
             AddCentreButton(s).OnClick += () => clicks++;
             var centre = new Vector2(Engine.Window.Screen.Width / 2f, Engine.Window.Screen.Height / 2f);
