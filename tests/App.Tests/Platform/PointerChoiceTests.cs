@@ -82,11 +82,25 @@ public sealed class PointerChoiceTests : IDisposable
     public void On_Google_viewers_a_connected_Daydream_controller_points_else_the_gaze(string device, Pointing first, Pointing afterSwitch) =>
         InScene(device, menusUp: true, s =>
         {
+            // The Daydream laser's line, reticle and controller model show exactly while it points.
+            var laser = s.Controllers.gvrDaydreamController!;
+            var model = s.Controllers.HandheldController;
+            void AssertLaserShown(bool shown, string when)
+            {
+                var line = laser.GetComponent<Engine.Rendering.LineRenderer>()!;
+                Assert.True((line.Enabled && line.IsActiveAndEnabled) == shown, $"{when}: laser line");
+                Assert.True(laser.Reticle!.ActiveInHierarchy == shown, $"{when}: laser reticle");
+                Assert.True((model is { IsDestroyed: false, ActiveInHierarchy: true }) == shown, $"{when}: controller model");
+            }
+
             AssertPointing(s, first, menusUp: true, "at start");
+            AssertLaserShown(first == Pointing.DaydreamLaser, "at start");
             s.Press(Key.C);
             AssertPointing(s, afterSwitch, menusUp: true, "after C");
+            AssertLaserShown(afterSwitch == Pointing.DaydreamLaser, "after C");
             s.Press(Key.C);
             AssertPointing(s, first, menusUp: true, "after C again");
+            AssertLaserShown(first == Pointing.DaydreamLaser, "after C again");
         });
 
     public enum MouseUse { Moved, IdleOverThreeSeconds, MovedInMouseLook, MovedWithHandController }
