@@ -70,7 +70,7 @@ public sealed class ControllerLaserPointer : Component
         if (EyeCamera is null) return;
         var eye = EyeCamera.Transform.Position;
         var distance = Vector3.Distance(eye, t.Position);
-        // The scale makes the mesh's own width, not a unit, that many metres per metre away.
+        // Scaled so that the mesh's own width, not a unit width, is ReticleAngularSize metres per metre of distance.
         var size = distance * ReticleAngularSize / MeshWidth(Reticle);
         t.LocalScale = new Vector3(size, size, size);
         if (distance > 0) t.Rotation = Rotations.LookRotation(t.Position - eye, Vector3.UnitY);
