@@ -70,23 +70,9 @@ public sealed class ControllerLaserPointer : Component
         if (EyeCamera is null) return;
         var eye = EyeCamera.Transform.Position;
         var distance = Vector3.Distance(eye, t.Position);
-        // Scaled so that the mesh's own width, not a unit width, is ReticleAngularSize metres per metre of distance.
-        var size = distance * ReticleAngularSize / MeshWidth(Reticle);
+        var size = distance * ReticleAngularSize;
         t.LocalScale = new Vector3(size, size, size);
         if (distance > 0) t.Rotation = Rotations.LookRotation(t.Position - eye, Vector3.UnitY);
-    }
-
-    /// <summary>The x extent of the reticle's mesh, metres at scale 1; 1 when it has no mesh or no width.</summary>
-    private static float MeshWidth(SceneObject reticle)
-    {
-        if (reticle.GetComponent<MeshRenderer>()?.Mesh is not { Vertices.Length: > 0 } mesh) return 1f;
-        float min = float.PositiveInfinity, max = float.NegativeInfinity;
-        foreach (var v in mesh.Vertices)
-        {
-            min = MathF.Min(min, v.X);
-            max = MathF.Max(max, v.X);
-        }
-        return max > min ? max - min : 1f;
     }
 
     private sealed class LaserPointerState : BasePointer

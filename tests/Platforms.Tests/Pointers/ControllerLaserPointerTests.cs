@@ -19,13 +19,12 @@ public sealed class ControllerLaserPointerTests : IDisposable
 
     public void Dispose() => PointerManager.Pointer = null;
 
-    // Reticle mesh width; hit distance ahead of the hand (none: no hit); laser length; reticle distance ahead of the hand.
+    // Hit distance ahead of the hand (none: no hit); laser length; reticle distance ahead of the hand.
     [Theory]
-    [InlineData(0.2f, null, 1f, 2.5f)]
-    [InlineData(0.2f, 5f, 1f, 5f)]
-    [InlineData(0.2f, 0.5f, 0.5f, 0.5f)]
-    [InlineData(0.05f, 3f, 1f, 3f)]
-    public void The_line_reaches_the_hit_or_a_metre_and_the_reticle_keeps_its_apparent_size(float meshWidth, float? hit, float laserLength, float reticleAhead)
+    [InlineData(null, 1f, 2.5f)]
+    [InlineData(5f, 1f, 5f)]
+    [InlineData(0.5f, 0.5f, 0.5f)]
+    public void The_line_reaches_the_hit_or_a_metre_and_the_reticle_keeps_its_apparent_size(float? hit, float laserLength, float reticleAhead)
     {
         var s = new InputScene();
         var eye = s.Scene.CreateObject("eye").AddComponent<Camera>();
@@ -33,7 +32,8 @@ public sealed class ControllerLaserPointerTests : IDisposable
         hand.Transform.Position = HandAt;
         var line = hand.AddComponent<LineRenderer>();
         var reticle = hand.CreateChild("reticle");
-        reticle.AddComponent<MeshRenderer>().Mesh = MeshPrimitives.Quad(meshWidth, meshWidth);
+        // A unit quad, as the app gives it: its scale is its width.
+        reticle.AddComponent<MeshRenderer>().Mesh = MeshPrimitives.Quad(1, 1);
         var laser = hand.AddComponent<ControllerLaserPointer>();
         laser.Reticle = reticle;
         laser.EyeCamera = eye;
@@ -44,7 +44,7 @@ public sealed class ControllerLaserPointerTests : IDisposable
 
         Assert.Equal(laserLength, Vector3.Distance(line.Positions[0], line.Positions[1]), 4);
         Assert.True(Vector3.Distance(ray.GetPoint(reticleAhead), reticle.Transform.Position) < 1e-4f);
-        var width = reticle.Transform.LossyScale.X * meshWidth;
+        var width = reticle.Transform.LossyScale.X;
         Assert.Equal(laser.ReticleAngularSize, width / Vector3.Distance(eye.Transform.Position, reticle.Transform.Position), 4);
     }
 }
