@@ -167,6 +167,32 @@ public sealed class PointerChoiceTests : IDisposable
             Assert.Equal(1, clicks);
         });
 
+    /// <summary>On a side-by-side display each half of the window shows an eye: the mouse over either half's centre is over the button.</summary>
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.75f)]
+    public void On_a_side_by_side_display_the_mouse_clicks_the_button_in_either_eyes_half(float across) =>
+        InScene("oculus", menusUp: true, s =>
+        {
+            var sideBySide = Engine.Rendering.StereoDisplay.SideBySide;
+            Engine.Rendering.StereoDisplay.SideBySide = true;
+            try
+            {
+                var clicks = 0;
+                AddCentreButton(s).OnClick += () => clicks++;
+                var over = new Vector2(Engine.Window.Screen.Width * across, Engine.Window.Screen.Height / 2f);
+                s.Frame(over);
+                s.Frame(over, leftButton: true);
+                s.Frame(over, leftButton: false);
+                for (var i = 0; i < 3; i++) s.Frame();
+                Assert.Equal(1, clicks);
+            }
+            finally
+            {
+                Engine.Rendering.StereoDisplay.SideBySide = sideBySide;
+            }
+        });
+
     private static Engine.UI.Events.Button AddCentreButton(MenuPointerScene s)
     {
         var canvas = Ravo360.Scene.MenuSurfaceSetup.AddMenuCanvas(s.Scene, "menu");
