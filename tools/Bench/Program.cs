@@ -14,7 +14,7 @@ using Ravo360;
 //   records     the record reader on a lite feed page and a 200-media album against a plain JsonDocument parse; prints "records_ratio"
 //   seal        sealing and opening a 1 MB text container against openssl's AES-256-GCM on 16 KB blocks; prints "seal_ratio"
 //   cloud       the first cloud photo from process start, cold and warm; a preloaded story's next photo against the local library's; prints "first_cloud_photo_s", "next_media_ratio", "seal_ratio"
-//   ui [SHOT.png]  a main-menu canvas in the app's camera: the UI's CPU time, draws and allocations per frame, a new page's time; prints "ui_frame_ms", "ui_draw_calls", "ui_alloc_bytes_per_frame", "ui_new_page_ms"
+//   ui [SHOT.png]  a main-menu canvas in the app's camera: the UI's CPU time, draws and allocations per frame, a new page's time; prints "ui_frame_ms", "ui_draw_calls", "ui_alloc_bytes_per_frame", "ui_new_page_ms"; then the menu surface shown against hidden: "menu_frame_ratio", "menu_frame_ratio_changing", "menu_rerenders"
 //   stereo      frame times of a mono photograph and of a stereo one in each stereo display mode; prints "stereo_mono_ratio"
 var name = args.FirstOrDefault() ?? "";
 switch (name)

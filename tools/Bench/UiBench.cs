@@ -14,7 +14,7 @@ namespace Ravo360.Bench;
 /// (where labels lay out) to the end of its render phase (where the canvas is batched and drawn), the
 /// whole frame with the GPU's work (the loop waits for the GPU), and the managed bytes allocated.
 /// Then pages of twelve new cells are shown, each timed from the change to the end of the frame that
-/// draws it.
+/// draws it. Last, with the bench's canvases off, the app's menu surface (<see cref="UiBenchMenuSurface"/>).
 /// </summary>
 public static class UiBench
 {
@@ -39,7 +39,8 @@ public static class UiBench
     {
         var script = Path.Combine(Path.GetTempPath(), $"ravo360-ui-{Environment.ProcessId}.txt");
         File.WriteAllLines(script, ["sleep 120", "quit"]);
-        using var settings = new BenchSettings("ui");
+        // The menu surface closed until its own part: its layer is drawn over everything, the bench's canvases included.
+        using var settings = new BenchSettings("ui", """ "menu": { "openAtStart": false },""");
         var run = new Measurement(args.FirstOrDefault());
         try
         {
@@ -67,6 +68,7 @@ public static class UiBench
         private double _launchShownAt = -1;
         private UiBenchMenu? _menu, _grouped;
         private UiBenchArt? _art, _groupedArt;
+        private UiBenchMenuSurface? _surface;
         private Camera? _camera;
         private float _distance;
         private int _componentCount;
@@ -131,6 +133,7 @@ public static class UiBench
                 }
                 blockFrame -= LayoutFrames;
 
+                if (_surface is not null) return MeasureSurface(frameMs);
                 if (_grouped is not null) return MeasureGrouped(renderMs, frameMs, renderBytes, frameBytes);
                 if (_pageChangedAt >= 0)
                 {
@@ -167,6 +170,18 @@ public static class UiBench
             _groupedBatchCount = _grouped!.Canvas.BatchCount;
             _groupedDraws = _drawCallsAtRenderEnd - _drawCallsAtRenderStart;
             if (_groupedSamples.Count < GroupedFrames) return false;
+            _grouped.Canvas.SceneObject.SetActive(false);
+            _surface = UiBenchMenuSurface.Find(_scene!);
+            if (_surface is not null) return false;
+            _failed = true;
+            return EndRun();
+        }
+
+        // The menu surface with the bench's own canvases off: the same scene the app shows behind its menus.
+        private bool MeasureSurface(double frameMs) => _surface!.Frame(frameMs) && EndRun();
+
+        private bool EndRun()
+        {
             // While the GL context is there; no frame draws after this one.
             _art!.Dispose();
             _groupedArt!.Dispose();
@@ -220,6 +235,7 @@ public static class UiBench
                 _renderEnd = Stopwatch.GetTimestamp();
                 _drawCallsAtRenderEnd = DrawCalls();
                 _allocRenderEnd = GC.GetAllocatedBytesForCurrentThread();
+                _surface?.Render();
                 // The world canvases are in the back buffer now, before the frame ends.
                 if (_groupedFrame == SettleFrames && screenshotPath is not null && !Engine.Window.Screenshot.Save(Path.GetFullPath(Path.ChangeExtension(screenshotPath, null) + "-grouped.png")))
                     Console.Error.WriteLine($"ui: cannot write the grouped screenshot");
@@ -287,6 +303,12 @@ public static class UiBench
             var changes = _pages.Select(p => p.ChangeToShownMs).ToList();
             Console.WriteLine($"ui_new_page_ms mean {F(changes.Average())} p95 {F(Percentile(changes, 95))} max {F(changes.Max())} first {F(changes[0])} " +
                               $"(change to the end of the frame that draws it, {_pages.Count} pages; that frame's render phase mean {F(_pages.Average(p => p.RenderMs))}, steady {F(onRender.Average())})");
+            if (_surface is null)
+            {
+                Console.Error.WriteLine("ui: the menu surface was not measured");
+                return false;
+            }
+            _surface.Report();
             return true;
         }
 

@@ -43,6 +43,8 @@ public class CylinderGraphicRaycaster : GraphicRaycaster
     private static readonly ConditionalWeakTable<EngineScene, Transform> cylinderSpaceTransform = new();
 
     private bool _loggedRenderMode;
+    private Transform? _surfaceFor;
+    private OverlayUI? _surface;
 
     /// <summary>The canvas's own camera, else the scene's main camera.</summary>
     public Camera? eventCamera => Canvas?.WorldCamera ?? Camera.FindMain(Scene);
@@ -77,6 +79,8 @@ public class CylinderGraphicRaycaster : GraphicRaycaster
         var hitPoint = ray.GetPoint(DefaultHitDistance);
         if (cylinderOverlay is not null)
         {
+            // A hidden menu is not there to point at: its buttons must not take what the user aimed at empty space.
+            if (SurfaceOf(cylinderOverlay) is { IsShowingMenus: false }) return;
             var frame = CylinderSpaceTransform(Scene);
             frame.LocalPosition = cylinderOverlay.Position;
             frame.LocalRotation = cylinderOverlay.Rotation;
@@ -105,6 +109,16 @@ public class CylinderGraphicRaycaster : GraphicRaycaster
             var depth = IndexOf(canvas.Graphics, graphic);
             resultAppendList.Add(new RaycastResult(graphic.SceneObject, distance, canvas.SortingOrder, depth, world, this));
         }
+    }
+
+    private OverlayUI? SurfaceOf(Transform overlay)
+    {
+        if (!ReferenceEquals(_surfaceFor, overlay))
+        {
+            _surfaceFor = overlay;
+            _surface = overlay.SceneObject.GetComponent<OverlayUI>();
+        }
+        return _surface is { IsDestroyed: false } ? _surface : null;
     }
 
     /// <summary>

@@ -36,6 +36,9 @@ public sealed class OverlayUI : Component
     /// <summary>What the texture last showed of one canvas: its content and where it stood before the menu camera.</summary>
     private readonly record struct ShownCanvas(Canvas Canvas, int ContentVersion, Matrix4x4 ToCamera);
 
+    /// <summary>Whether the surface shows the menus: the menu camera is active exactly while it does.</summary>
+    public bool IsShowingMenus => uiCamera is { IsDestroyed: false, ActiveInHierarchy: true };
+
     /// <summary>The texture the menus are drawn into.</summary>
     public RenderTexture? MenuTexture => _texture;
 
@@ -67,7 +70,7 @@ public sealed class OverlayUI : Component
         if (overOverlay is not null)
         {
             overOverlay.Shape = OverlayShape.Cylinder;
-            overOverlay.Flags = CompositorLayerFlags.PremultipliedAlpha | CompositorLayerFlags.SrgbTexture;
+            overOverlay.Flags = CompositorLayerFlags.PremultipliedAlpha;
             overOverlay.HeadCamera = mainCamera?.GetComponent<Camera>();
             overOverlay.Enabled = useLayer;
         }
@@ -108,6 +111,10 @@ public sealed class OverlayUI : Component
 
         _camera = uiCamera?.GetComponent<Camera>();
         if (_camera is null) return;
+        // Its pose is the surface's geometry: from the cylinder's axis straight at the canvases' plane. Whatever
+        // posed it before it had a texture (the head tracker poses every window camera it finds) is undone.
+        _camera.Transform.LocalPosition = Vector3.Zero;
+        _camera.Transform.LocalRotation = Quaternion.Identity;
         _camera.Orthographic = true;
         _camera.OrthographicSize = h / 2;
         _camera.Aspect = w / h;
@@ -119,9 +126,9 @@ public sealed class OverlayUI : Component
         _camera.TargetTexture = _texture;
         _renderWanted = true;
         // Both surfaces take the new texture: the old one is released, and a layer on it would be withdrawn.
-        if (overOverlay is not null) overOverlay.Texture = _texture.ColorTexture;
+        if (overOverlay is not null) overOverlay.Texture = _texture.EncodedView;
         if (worldGeoProxy_Cylinder?.GetComponent<MeshRenderer>()?.Material is { } material)
-            material.SetTexture("_MainTex", _texture.ColorTexture);
+            material.SetTexture("_MainTex", _texture.EncodedView);
     }
 
     /// <summary>Texture size for a panel of width <paramref name="w"/> and height <paramref name="h"/> on a cylinder of radius <paramref name="r"/>.</summary>

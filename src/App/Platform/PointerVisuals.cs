@@ -12,8 +12,19 @@ public static class PointerVisuals
 {
     public const int RingSize = 64;
 
+    /// <summary>The menu surface drawn in the scene: after the scene's own transparent renderers.</summary>
+    public const int MenuSurfaceQueue = Material.TransparentQueue + 500;
+
+    /// <summary>
+    /// Laser lines draw after the menu surface: a line between the hand and the menu is nearer than the
+    /// menu, and the surface writes no depth to hide what is behind it.
+    /// </summary>
+    public const int LaserQueue = MenuSurfaceQueue + 500;
+
     /// <summary>Reticles draw after every other transparent renderer.</summary>
     public const int ReticleQueue = Material.TransparentQueue + 2000;
+
+    private static Material? _laserMaterial;
 
     private static Texture2D? _ring;
 
@@ -67,6 +78,7 @@ public static class PointerVisuals
     public static LineRenderer AddLaserLine(SceneObject obj)
     {
         var line = obj.AddComponent<LineRenderer>();
+        line.Material = _laserMaterial ??= new Material(LineRenderer.DefaultMaterial) { RenderQueue = LaserQueue };
         line.StartWidth = 0.006f;
         line.EndWidth = 0.003f;
         line.Enabled = false;

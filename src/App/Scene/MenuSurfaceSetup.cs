@@ -57,7 +57,7 @@ public static class MenuSurfaceSetup
         geo.cylinderHeight = Height;
         var proxyRenderer = proxy.AddComponent<MeshRenderer>();
         if (Shader.Find("Unlit/MenuSurface") is { } surfaceShader)
-            proxyRenderer.Material = new Material(surfaceShader) { RenderQueue = Material.TransparentQueue + 500, DepthWrite = false, PremultipliedAlpha = true };
+            proxyRenderer.Material = new Material(surfaceShader) { RenderQueue = PointerVisuals.MenuSurfaceQueue, DepthWrite = false, PremultipliedAlpha = true };
 
         var overlayObject = scene.CreateObject(OverlayName);
         overlayObject.Transform.LocalScale = new Vector3(ArcLength, Height, Radius);
@@ -105,7 +105,8 @@ public static class MenuSurfaceSetup
         var pointer = scene.CreateObject("GvrControllerPointer");
         PointerVisuals.AddLaserLine(pointer);
         var laser = pointer.AddComponent<ControllerLaserPointer>();
-        laser.Reticle = PointerVisuals.AddReticle(pointer, "Reticle", Color.White);
+        // A unit quad: the laser scales it to its apparent size itself.
+        laser.Reticle = PointerVisuals.AddReticle(pointer, "Reticle", Color.White, width: 1f);
         laser.Reticle.SetActive(false);
         pointer.SetActive(false);
         var model = scene.CreateObject("GvrControllerModel");

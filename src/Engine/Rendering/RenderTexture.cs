@@ -35,6 +35,14 @@ public sealed class RenderTexture : IDisposable
         ColorTexture.SetSampling(mipmaps ? FilterMode.Trilinear : FilterMode.Bilinear, WrapMode.Clamp);
         HasMipmaps = mipmaps;
         MipLevelCount = levels;
+        if (srgb)
+        {
+            // The same storage seen as plain RGBA8: its texels read as stored, sRGB-encoded, undecoded.
+            var view = gl.GenTexture();
+            gl.TextureView(view, TextureTarget.Texture2D, colour, SizedInternalFormat.Rgba8, 0, (uint)levels, 0, 1);
+            EncodedView = new OwnedTexture(view, width, height, srgb: false);
+            EncodedView.SetSampling(mipmaps ? FilterMode.MipmappedBilinear : FilterMode.Bilinear, WrapMode.Clamp);
+        }
 
         _depth = gl.GenRenderbuffer();
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depth);
@@ -57,6 +65,15 @@ public sealed class RenderTexture : IDisposable
     public int Height { get; }
     public uint Framebuffer { get; private set; }
     public Texture ColorTexture { get; }
+
+    /// <summary>
+    /// For an sRGB target: a view of the colour texture's storage (mips included) that samples the stored,
+    /// sRGB-encoded values as they are, within the nearest mip level. What shows such a texture in a
+    /// framebuffer that is not sRGB (the window) samples this view: no decode on sampling and no encode
+    /// after it. The chain itself is still built by <see cref="GenerateMipmaps"/> in linear light. Null
+    /// for a linear target.
+    /// </summary>
+    public Texture? EncodedView { get; }
     public bool HasMipmaps { get; }
     public int MipLevelCount { get; }
 
@@ -105,6 +122,7 @@ public sealed class RenderTexture : IDisposable
         var gl = GraphicsDevice.Gl;
         gl.DeleteFramebuffer(Framebuffer);
         gl.DeleteRenderbuffer(_depth);
+        EncodedView?.Dispose();
         ColorTexture?.Dispose();
         Framebuffer = 0;
     }

@@ -3,7 +3,11 @@ using Silk.NET.OpenGL;
 
 namespace Ravo360.Engine.Rendering;
 
-public enum FilterMode { Point, Bilinear, Trilinear }
+/// <summary>
+/// How a texture is sampled. <see cref="MipmappedBilinear"/> filters within the nearest mip level: the mip
+/// chain still keeps a texture shown small from shimmering, at about the cost of plain bilinear.
+/// </summary>
+public enum FilterMode { Point, Bilinear, Trilinear, MipmappedBilinear }
 
 public enum WrapMode { Clamp, Repeat }
 
@@ -54,6 +58,7 @@ public abstract class Texture : IDisposable
         {
             FilterMode.Point => GLEnum.Nearest,
             FilterMode.Bilinear => GLEnum.Linear,
+            FilterMode.MipmappedBilinear => GLEnum.LinearMipmapNearest,
             _ => GLEnum.LinearMipmapLinear,
         };
         gl.TexParameter(Target, TextureParameterName.TextureMinFilter, (int)min);

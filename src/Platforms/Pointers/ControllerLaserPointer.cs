@@ -19,7 +19,7 @@ public sealed class ControllerLaserPointer : Component
     public Color LaserColor = new(1, 1, 1, 0.5f);
     public SceneObject? Reticle;
 
-    /// <summary>Apparent size of the reticle: its width per metre of distance from the eye.</summary>
+    /// <summary>Apparent size of the reticle: its scale per metre of distance from the eye (a unit reticle: its width).</summary>
     public float ReticleAngularSize = 0.02f;
 
     private readonly LaserPointerState _pointer = new();

@@ -62,10 +62,10 @@ public sealed class OverlayUITests : IDisposable
 
         var texture = s.Overlay.MenuTexture!;
         Assert.NotSame(first, texture);
-        Assert.Same(texture.ColorTexture, s.Overlay.overOverlay!.Texture);
+        Assert.Same(texture.EncodedView, s.Overlay.overOverlay!.Texture);
         Assert.True(s.Overlay.overOverlay.IsSubmitted);
         var mesh = s.Overlay.worldGeoProxy_Cylinder!.GetComponent<MeshRenderer>()!;
-        Assert.Same(texture.ColorTexture, mesh.Material!.GetTexture("_MainTex"));
+        Assert.Same(texture.EncodedView, mesh.Material!.GetTexture("_MainTex"));
     });
 
     // Device; whether the menu shows on the compositor layer (else on the mesh).
@@ -99,7 +99,7 @@ public sealed class OverlayUITests : IDisposable
 
         var menu = CompositorLayers.Get(MenuSurfaceSetup.MenuLayerSlot) ?? throw new Xunit.Sdk.XunitException("no menu layer");
         Assert.Equal((CompositorShape.Cylinder, false), (menu.Shape, menu.HeadLocked));
-        Assert.Equal(s.Overlay.MenuTexture!.ColorTexture.Name, menu.LeftTexture);
+        Assert.Equal(s.Overlay.MenuTexture!.EncodedView!.Name, menu.LeftTexture);
         Assert.True(Vector3.Distance(new Vector3(MenuSurfaceSetup.ArcLength, MenuSurfaceSetup.Height, MenuSurfaceSetup.Radius), menu.Scale) < 1e-4f);
         Assert.True(Vector3.Distance(s.Overlay.Transform.Position, menu.Position) < 1e-4f);
 

@@ -33,15 +33,19 @@ public sealed class MenuSurfaceLayerTests
         Opaque,
     ];
 
-    public static TheoryData<string, CompositorShape> Shapes => new()
+    // Decoded: the sRGB texture itself, which sampling decodes and the layer encodes again. Encoded view: the
+    // same storage read as stored, with nothing to decode or encode.
+    public static TheoryData<string, CompositorShape, bool> Shapes => new()
     {
-        { "cylinder layer", CompositorShape.Cylinder },
-        { "quad layer", CompositorShape.Quad },
+        { "cylinder layer, decoded", CompositorShape.Cylinder, false },
+        { "quad layer, decoded", CompositorShape.Quad, false },
+        { "cylinder layer, encoded view", CompositorShape.Cylinder, true },
+        { "quad layer, encoded view", CompositorShape.Quad, true },
     };
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Menu_texture_composites_as_drawn_over_the_background(string what, CompositorShape shape)
+    public void Menu_texture_composites_as_drawn_over_the_background(string what, CompositorShape shape, bool encodedView)
     {
         host.EnsureAvailable();
         host.Run(() =>
@@ -58,10 +62,14 @@ public sealed class MenuSurfaceLayerTests
             AddMenuCanvas(scene);
 
             // Both shapes put the parts' centres at x = -1, 0 and 1 at 3 m ahead.
+            var texture = encodedView ? target.EncodedView!.Name : target.ColorTexture.Name;
             var layer = shape == CompositorShape.Cylinder
-                ? new CompositorLayer(shape, target.ColorTexture.Name, 0, Quaternion.Identity, false, new Vector3(3 * MathF.Atan(1f / 3) * 3, 1, 3), true)
-                : new CompositorLayer(shape, target.ColorTexture.Name, 0, Quaternion.Identity, false, new Vector3(3, 1, 1), true, new Vector3(0, 0, 3));
-            layer = layer with { Flags = CompositorLayerFlags.PremultipliedAlpha | CompositorLayerFlags.SrgbTexture };
+                ? new CompositorLayer(shape, texture, 0, Quaternion.Identity, false, new Vector3(3 * MathF.Atan(1f / 3) * 3, 1, 3), true)
+                : new CompositorLayer(shape, texture, 0, Quaternion.Identity, false, new Vector3(3, 1, 1), true, new Vector3(0, 0, 3));
+            layer = layer with
+            {
+                Flags = encodedView ? CompositorLayerFlags.PremultipliedAlpha : CompositorLayerFlags.PremultipliedAlpha | CompositorLayerFlags.SrgbTexture,
+            };
             try
             {
                 Assert.True(CompositorLayers.Submit(3, layer));
