@@ -70,7 +70,6 @@ public sealed class OverlayUI : Component
         if (overOverlay is not null)
         {
             overOverlay.Shape = OverlayShape.Cylinder;
-            overOverlay.Texture = _texture?.EncodedView;
             overOverlay.Flags = CompositorLayerFlags.PremultipliedAlpha;
             overOverlay.HeadCamera = mainCamera?.GetComponent<Camera>();
             overOverlay.Enabled = useLayer;
@@ -126,6 +125,8 @@ public sealed class OverlayUI : Component
         _texture = new RenderTexture(width, height, srgb: true, mipmaps: true);
         _camera.TargetTexture = _texture;
         _renderWanted = true;
+        // Both surfaces take the new texture: the old one is released, and a layer on it would be withdrawn.
+        if (overOverlay is not null) overOverlay.Texture = _texture.EncodedView;
         if (worldGeoProxy_Cylinder?.GetComponent<MeshRenderer>()?.Material is { } material)
             material.SetTexture("_MainTex", _texture.EncodedView);
     }

@@ -52,8 +52,16 @@ public sealed class MousePointer : BasePointer
     public override bool TryGetRay(out PointerRay ray)
     {
         ray = default;
-        if (Camera is null || Camera.IsDestroyed || !Camera.IsActiveAndEnabled) return false;
-        if (CameraRays.ThroughPixel(Camera, Input.MousePosition, Screen.Width, Screen.Height) is not { } r) return false;
+        // Only the camera's pose and projection count: it is switched off while the eye cameras draw a stereo picture.
+        if (Camera is null || Camera.IsDestroyed || !Camera.SceneObject.ActiveInHierarchy) return false;
+        var (pixel, width) = (Input.MousePosition, Screen.Width);
+        // A side-by-side display shows the camera once in each half: the cursor points through the half it is over.
+        if (StereoDisplay.SideBySide && Camera.TargetTexture is null && Camera.Target == CameraTarget.Window)
+        {
+            width /= 2;
+            if (pixel.X >= width) pixel.X -= width;
+        }
+        if (CameraRays.ThroughPixel(Camera, pixel, width, Screen.Height) is not { } r) return false;
         ray = r;
         return true;
     }
