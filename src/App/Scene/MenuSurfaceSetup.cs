@@ -57,7 +57,8 @@ public static class MenuSurfaceSetup
         geo.cylinderHeight = Height;
         var proxyRenderer = proxy.AddComponent<MeshRenderer>();
         if (Shader.Find("Unlit/MenuSurface") is { } surfaceShader)
-            proxyRenderer.Material = new Material(surfaceShader) { RenderQueue = PointerVisuals.MenuSurfaceQueue, DepthWrite = false, PremultipliedAlpha = true };
+            // Nothing of the scene stands between the user and the menu: no depth to test, per pixel of a large surface.
+            proxyRenderer.Material = new Material(surfaceShader) { RenderQueue = PointerVisuals.MenuSurfaceQueue, DepthTest = false, DepthWrite = false, PremultipliedAlpha = true };
 
         var overlayObject = scene.CreateObject(OverlayName);
         overlayObject.Transform.LocalScale = new Vector3(ArcLength, Height, Radius);

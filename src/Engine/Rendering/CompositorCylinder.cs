@@ -36,7 +36,7 @@ internal static class CompositorCylinder
         if (layer.Scale.X <= 0 || layer.Scale.Y <= 0 || layer.Scale.Z <= 0) return;
         _shader ??= ShaderLibrary.Register("Hidden/CompositorCylinder", Vertex, CompositorTextureShading.Fragment);
         _grid ??= Grid();
-        var program = _shader.Variant([]);
+        var program = _shader.Variant(CompositorTextureShading.Keywords(layer.Flags));
         if (program is null) return;
         gl.UseProgram(program.Id);
         CompositorTextureShading.Apply(gl, program, layer.Flags);

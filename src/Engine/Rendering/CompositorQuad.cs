@@ -36,7 +36,7 @@ internal static class CompositorQuad
             Vertices = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)],
             Indices = [0, 1, 2, 0, 2, 3],
         };
-        var program = _shader.Variant([]);
+        var program = _shader.Variant(CompositorTextureShading.Keywords(layer.Flags));
         if (program is null) return;
         gl.UseProgram(program.Id);
         CompositorTextureShading.Apply(gl, program, layer.Flags);

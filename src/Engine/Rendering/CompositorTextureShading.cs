@@ -9,18 +9,29 @@ internal static class CompositorTextureShading
         #version 330 core
         in vec2 v_Uv;
         uniform sampler2D u_Tex;
-        uniform float u_EncodeSrgb;
         out vec4 fragColor;
         """ + "\n" + ShaderSnippets.LinearToSrgb + "\n" + """
         void main()
         {
             vec4 c = texture(u_Tex, v_Uv);
-            if (u_EncodeSrgb > 0.5) c.rgb = linearToSrgb(c.rgb);
+        #ifdef ENCODE_SRGB
+            c.rgb = linearToSrgb(c.rgb);
+        #endif
             fragColor = c;
         }
         """;
 
-    /// <summary>Sets the sampler, the sRGB encode and the blend function for a layer's flags (program in use).</summary>
+    private static readonly string[] Plain = [];
+    private static readonly string[] Encoding = ["ENCODE_SRGB"];
+
+    /// <summary>
+    /// The shader variant for a layer's flags: the sRGB encode is compiled in only where it is wanted, not
+    /// skipped at run time, since a software rasteriser may run both sides of a branch for every pixel.
+    /// </summary>
+    public static IReadOnlyCollection<string> Keywords(CompositorLayerFlags flags) =>
+        (flags & CompositorLayerFlags.SrgbTexture) != 0 ? Encoding : Plain;
+
+    /// <summary>Sets the sampler and the blend function for a layer's flags (program in use).</summary>
     public static void Apply(GL gl, Shader.Program program, CompositorLayerFlags flags)
     {
         gl.Enable(EnableCap.Blend);
@@ -28,7 +39,5 @@ internal static class CompositorTextureShading
         else gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
         var sampler = program.Location("u_Tex");
         if (sampler >= 0) gl.Uniform1(sampler, 0);
-        var encode = program.Location("u_EncodeSrgb");
-        if (encode >= 0) gl.Uniform1(encode, (flags & CompositorLayerFlags.SrgbTexture) != 0 ? 1f : 0f);
     }
 }
