@@ -103,14 +103,14 @@ public static class MenuSurfaceSetup
     /// <summary>The Daydream controller's laser and model, inactive until the platform selection activates them on Daydream.</summary>
     public static void AddDaydreamPointer(Engine.Core.Scene scene, VRSDKManager platform, ControllerManager manager)
     {
-        var pointer = scene.CreateObject("GvrControllerPointer");
+        var pointer = scene.CreateObject("DaydreamControllerPointer");
         PointerVisuals.AddLaserLine(pointer);
         var laser = pointer.AddComponent<ControllerLaserPointer>();
         // A unit quad: the laser scales it to its apparent size itself.
         laser.Reticle = PointerVisuals.AddReticle(pointer, "Reticle", Color.White, width: 1f);
         laser.Reticle.SetActive(false);
         pointer.SetActive(false);
-        var model = scene.CreateObject("GvrControllerModel");
+        var model = scene.CreateObject("DaydreamControllerModel");
         model.SetActive(false);
         platform.ControllerPointer = pointer;
         platform.ContollerPointer = model;
