@@ -3,7 +3,7 @@ namespace Ravo360.Menus;
 public enum CanvasVisibleStatus { Invisible = 0, Visible = 1, FadeIn = 2, FadeOut = 3 }
 
 /// <summary>The main menu. For now only its visibility and the feed list's taps; fading and sources come later.</summary>
-public class SceneCanvas : Menu
+public partial class SceneCanvas : Menu
 {
     public CanvasVisibleStatus CanvasVisible { get; internal set; }
 
