@@ -40,6 +40,13 @@ public class HoverSelectAbleItem : Component, IPointerEnterHandler, IPointerExit
         if (!Selected) ShowHighlight(false);
     }
 
+    /// <summary>Forgets the pointer over the item, for a menu coming back with the pointer elsewhere; a selected item keeps its highlight.</summary>
+    public void ClearHover()
+    {
+        Hovered = false;
+        if (!Selected) ShowHighlight(false);
+    }
+
     public void SetSelected(bool s)
     {
         Selected = s;

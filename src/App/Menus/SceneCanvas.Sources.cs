@@ -1,0 +1,231 @@
+using Ravo360.Engine.Storage;
+using Ravo360.Platform;
+using Ravo360.Plugin;
+using Ravo360.Service;
+using Ravo360.Sources;
+using Ravo360.Sources.Feeds;
+using Ravo360.Sources.Local;
+using Ravo360.Viewer;
+
+namespace Ravo360.Menus;
+
+/// <summary>Which source the menu shows, how it follows that source's loading, and what taps on its entries and cells do.</summary>
+public partial class SceneCanvas
+{
+    /// <summary>The help's title in the main title.</summary>
+    public const string HelpTitle = "Help";
+
+    /// <summary>The experimental story feed's entry: its menu title and feed id, defaults a deployment may change.</summary>
+    public string StoryLabTitle = "Story Lab";
+    public string StoryLabFeedId = FeedList.RemoteIdNewStories;
+
+    private FeedSource? followed;
+
+    /// <summary>The feed shown at start: the spotlight on the first launch ever, else the new stories.</summary>
+    public void LoadDefaultFeed()
+    {
+        var id = FeedList.RemoteIdNewStories;
+        if (!Preferences.HasKey(PrefesLastLaunchTimeKey) && !Preferences.HasKey(GuideDisplayCountKey))
+        {
+            id = FeedList.RemoteIdSpotlight;
+            feedList?.SelectButton(id);
+            Ravo360Plugin.LogDebug("select spotlight");
+        }
+        var source = DataSourceManager.Instance.FeedSource(id, false);
+        // The desktop has no headset sign-in to wait for: the feed is asked for at once, as off Oculus.
+        ChangeToDataSource(source, reload: true);
+    }
+
+    /// <summary>The guide's launch counter; with no launch time either, this is the first launch ever.</summary>
+    public const string GuideDisplayCountKey = "GuideDisplayCount";
+
+    public void ChangeToDataSource(IPanoImageItemDataSource source, bool reload)
+    {
+        Follow(source as FeedSource is { } feed && feed.GetType() == typeof(FeedSource) ? feed : null);
+        DataSource = source;
+        DataSourceStack.Clear();
+        DataSourceStack.Add(source);
+        if (reload && followed is not null) followed.Reload(false, null);
+        HelpText?.SceneObject.SetActive(source is EmptyDataSource && SettingsPanel is not { ActiveSelf: true });
+        SetCurrentPageTo(0);
+        Ravo360Plugin.LogDebug("Change to source:" + source);
+    }
+
+    private void Follow(FeedSource? feed)
+    {
+        if (followed is not null)
+        {
+            followed.OnDataChanged -= OnDataChanged;
+            followed.OnNetworkError -= OnNetworkError;
+            followed.OnNetworkingStateChanged -= OnNetworkingStateChanged;
+        }
+        followed = feed;
+        if (feed is null) return;
+        feed.OnDataChanged += OnDataChanged;
+        feed.OnNetworkError += OnNetworkError;
+        feed.OnNetworkingStateChanged += OnNetworkingStateChanged;
+    }
+
+    private void OnDataChanged(FeedSource source)
+    {
+        LoadingCursor?.SetActive(false);
+        if (!ReferenceEquals(source, DataSource)) return;
+        SetCurrentPageTo(CurrentPage < TotalPages() ? CurrentPage : 0);
+    }
+
+    private void OnNetworkingStateChanged(FeedSource source) => LoadingCursor?.SetActive(source.Loading);
+
+    private void OnNetworkError(FeedSource source, string description)
+    {
+        if (!ReferenceEquals(source, DataSource)) return;
+        LoadingCursor?.SetActive(false);
+        if (PagingTitle is not null) PagingTitle.Text = description;
+        UpdatePageControls();
+    }
+
+    private void OnLocalScanCompletion(List<PanoImageFile> found)
+    {
+        var local = DataSourceManager.Instance.LocalFilesSource();
+        if (ReferenceEquals(DataSource, local) && local.FirstPanoImageOfType(Ravo360PluginBase.PanoMediaType.PanoMediaTypeUnknown) is not null) SetCurrentPageTo(0);
+    }
+
+    public void TapOnListButton(ListButton button)
+    {
+        Ravo360Plugin.LogDebug("TapOn:" + button + ", " + button.Title());
+        if (MainTitle is not null) MainTitle.Text = button.Title();
+        IPanoImageItemDataSource source;
+        switch (button.SourceType)
+        {
+            case FeedData.eSourceType.Local:
+                var local = DataSourceManager.Instance.LocalFilesSource();
+                if (!local.Loaded && !local.Loading) local.LoadAndRecheckDb();
+                SettingsPanel?.SetActive(false);
+                source = local;
+                break;
+            case FeedData.eSourceType.Remote:
+                source = DataSourceManager.Instance.FeedSource(button.remoteId, button.albumOwnerApi);
+                SettingsPanel?.SetActive(false);
+                break;
+            case FeedData.eSourceType.Events:
+                // Live events come with the headset platform's launch events; until then there is none to enter.
+                source = DataSourceManager.Instance.EmptySource();
+                SettingsPanel?.SetActive(false);
+                break;
+            default:
+                source = DataSourceManager.Instance.EmptySource();
+                SettingsPanel?.SetActive(button.Title().StartsWith("DEBUG", StringComparison.Ordinal));
+                break;
+        }
+        ChangeToDataSource(source, reload: true);
+        if (button.SourceType == FeedData.eSourceType.Events) HelpText?.SceneObject.SetActive(false);
+        ListButtonTapped?.Invoke(button);
+    }
+
+    /// <summary>Opens what the tapped cell shows: an album or photo in the viewer, a folder as the menu's new source.</summary>
+    public void TapOnPageItem(PanoCell cell)
+    {
+        if (!IsVisible() || DataSource is null) return;
+        var at = Cells.IndexOf(cell);
+        if (at < 0) return;
+        var index = at + CurrentPage * ItemsPerPage();
+        var item = DataSource.PanoImageItemAt(index);
+        Ravo360Plugin.LogDebug("click on " + item);
+        switch (item)
+        {
+            case AlbumDataEntry album when album.GetType() == typeof(AlbumDataEntry):
+                if (album.totalNum <= 0) return;
+                HandOver(album, cell);
+                OpenAlbum(album);
+                break;
+            case IPanoImageItemDataSource folder:
+                Ravo360Plugin.LogDebug("Push DataSrouce: " + folder);
+                DataSource = folder;
+                Ravo360Plugin.LogDebug("Count: " + folder.Count());
+                DataSourceStack.Add(folder);
+                SetCurrentPageTo(0);
+                break;
+            case not null:
+                HandOver(item, cell);
+                PhotoShpere?.LoadPanoForSourceAtIdx(DataSource, index);
+                break;
+        }
+    }
+
+    private void HandOver(Sources.IPanoImageItem item, PanoCell cell)
+    {
+        selectedItem = item;
+        SelectPanoCell(cell);
+        Ravo360Plugin.LogDebug("Fade scene canvas ");
+        FadeOut();
+        ControllerManager.SetActive(false);
+    }
+
+    private void OpenAlbum(AlbumDataEntry album)
+    {
+        if (PhotoShpere is not { } viewer) return;
+        if (album.MediaLoaded)
+        {
+            viewer.LoadPanoForSourceAtIdx(album, 0);
+            return;
+        }
+        viewer.ShowWaiting("Opening the story \"" + album.Title() + "\"...");
+        AlbumOfflineCopy.Refresh(album, refreshed =>
+        {
+            if (!refreshed.MediaLoaded)
+            {
+                viewer.ShowError("The story \"" + refreshed.Title() + "\" cannot be loaded now");
+                return;
+            }
+            refreshed.QueryMediaTagLink(a =>
+            {
+                viewer.DownloadingIndicator?.SetActive(false);
+                viewer.LoadPanoForSourceAtIdx(a, 0);
+            });
+        });
+    }
+
+    public void SelectPanoCell(PanoCell cell)
+    {
+        foreach (var c in Cells) c.SetSelected(ReferenceEquals(c, cell));
+    }
+
+    /// <summary>Marks the cell of the current page that shows <paramref name="item"/> (the viewer's photo when it hands back).</summary>
+    public void UpdateCellSelection(Sources.IPanoImageItem? item)
+    {
+        selectedItem = item;
+        if (DataSource is null) return;
+        for (var i = 0; i < Cells.Count; i++)
+        {
+            var index = CurrentPage * ItemsPerPage() + i;
+            if (index >= DataSource.Count() || DataSource.PanoImageItemAt(index) is not { } shown) break;
+            Cells[i].ClearHover();
+            Cells[i].SetSelected(ReferenceEquals(shown, selectedItem));
+        }
+    }
+
+    public void ShowHelp()
+    {
+        if (MainTitle is not null) MainTitle.Text = HelpTitle;
+        SettingsPanel?.SetActive(false);
+        ChangeToDataSource(DataSourceManager.Instance.EmptySource(), reload: false);
+    }
+
+    public void TapOnStoryLab()
+    {
+        if (MainTitle is not null) MainTitle.Text = StoryLabTitle;
+        ChangeToDataSource(DataSourceManager.Instance.FeedSource(StoryLabFeedId, false), reload: true);
+    }
+
+    public void ButtonRefresh() => RefreshFeed();
+
+    public void RefreshFeed()
+    {
+        if (DataSource is not FeedSource feed) return;
+        feed.Reload(false, null);
+        LoadingCursor?.SetActive(true);
+        UpdatePageControls();
+    }
+
+    /// <summary>Binding the headset account to a service account needs the sign-in, which does not exist yet.</summary>
+    public void TapOnDeviceBindingButton(Engine.UI.Text.Label text) => text.Text = "Binding is not available yet";
+}
