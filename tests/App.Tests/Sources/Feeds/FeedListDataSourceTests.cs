@@ -61,11 +61,12 @@ public sealed class FeedListDataSourceTests : IAsyncLifetime
         foreach (var category in ClientCategories.Names) _server.Store.SetFeedListConf(category, json);
     }
 
-    /// <summary>Runs the background fetch the way the list does, ten stepped seconds and all, until <paramref name="done"/>.</summary>
+    /// <summary>Runs the background fetch through the list, ten stepped seconds and all, until <paramref name="done"/>.</summary>
     private void FetchUntil(FeedListDataSource source, Func<bool> done)
     {
         _scene.Clock.FixedStep = 1f;
-        _scene.CreateObject("list").AddComponent<FeedList>().StartRoutine(source.FetchForNextLaunch());
+        // The list starts the fetch itself when it first shows.
+        _scene.CreateObject("list").AddComponent(new FeedList { DataSource = source });
         _scene.StepUntil(done);
     }
 

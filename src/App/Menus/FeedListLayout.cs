@@ -1,0 +1,72 @@
+using System.Numerics;
+using Ravo360.Engine.Core;
+using Ravo360.Engine.UI;
+using Ravo360.Engine.UI.Sprites;
+using Ravo360.Engine.UI.Text;
+using Ravo360.Scene;
+using Ravo360.Sources.Feeds;
+
+namespace Ravo360.Menus;
+
+/// <summary>
+/// The feed list's column at the left of a menu canvas, and its button template: a rounded background that
+/// takes the list button's colours, with the entry's title on it. The buttons are placed by hand by the list,
+/// not by a layout group, since each one slides its own right edge while the pointer is on it.
+/// </summary>
+public static class FeedListLayout
+{
+    public const string ListName = "FeedList";
+
+    /// <summary>Width of a button at rest; it slides out by <see cref="ListButton.OnSelectedRight"/> beyond.</summary>
+    public const float ButtonWidth = 300;
+
+    /// <summary>Distance of the first button's top and left edges from the canvas's top left corner.</summary>
+    public const float Margin = UiStyle.SpacingExtraLarge;
+
+    private static Sprite? buttonSprite;
+
+    /// <summary>
+    /// Adds the list under <paramref name="canvas"/> (the canvas's root object). The list's origin sits so that
+    /// its first button's top is <see cref="Margin"/> below the canvas's top: buttons go down from there.
+    /// </summary>
+    public static FeedList AddFeedList(SceneObject canvas, FeedListDataSource? dataSource = null)
+    {
+        var obj = canvas.CreateChild(ListName);
+        obj.Layer = canvas.Layer;
+        var rect = obj.AddComponent<RectTransform>();
+        // The list button's height and gap are the list's; read them from a list not yet in the scene.
+        var list = new FeedList { DataSource = dataSource, ButtonTemplate = NewButton };
+        var columnHeight = 2 * (FeedList.FirstButtonY + list.ButtonHeight / 2);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
+        rect.SizeDelta = new Vector2(ButtonWidth, columnHeight);
+        // The origin at the middle: the buttons' anchored y is then their local y, as the list places them.
+        rect.AnchoredPosition = new Vector2(Margin + ButtonWidth / 2, -Margin - columnHeight / 2);
+        obj.AddComponent(list);
+        return list;
+    }
+
+    /// <summary>The button template: one list button under <paramref name="list"/>, as wide as the column.</summary>
+    public static ListButton NewButton(FeedList list)
+    {
+        var obj = list.SceneObject.CreateChild("ListButton");
+        obj.Layer = list.SceneObject.Layer;
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0, 0.5f);
+        rect.AnchorMax = new Vector2(1, 0.5f);
+        rect.SizeDelta = new Vector2(0, list.ButtonHeight);
+        var background = obj.AddComponent<Image>();
+        // Made once, on the main thread with the window's GL context, for every list button.
+        background.Sprite = buttonSprite ??= Sprite.FromPixels(RoundedRectSprites.Get(UiStyle.ButtonShape));
+        background.Type = ImageType.Sliced;
+        background.Color = AppColor.NormalColor;
+        var label = OverlayWidgets.AddLabel(obj, "Text", UiStyle.TextPrimary, HorizontalAlignment.Left, 0);
+        label.RectTransform.OffsetMin = new Vector2(UiStyle.ButtonPaddingHorizontal, 0);
+        label.RectTransform.OffsetMax = new Vector2(-UiStyle.ButtonPaddingHorizontal, 0);
+        label.FontSize = UiStyle.FontSizeSubtitle;
+        var button = obj.AddComponent<ListButton>();
+        button.background = background;
+        button.text = label;
+        button.list = list.SceneObject;
+        return button;
+    }
+}
