@@ -28,7 +28,8 @@ public partial class SceneCanvas
         if (!Preferences.HasKey(PrefesLastLaunchTimeKey) && !Preferences.HasKey(GuideDisplayCountKey))
         {
             id = FeedList.RemoteIdSpotlight;
-            feedList?.SelectButton(id);
+            feedList?.selectButtonWithId(id);
+            if (feedList is not null) feedList.defaultId = id;
             Ravo360Plugin.LogDebug("select spotlight");
         }
         var source = DataSourceManager.Instance.FeedSource(id, false);
