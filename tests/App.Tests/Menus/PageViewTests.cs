@@ -99,3 +99,25 @@ public class PageViewTests
         Assert.Same(panos > 0 ? folder.Panos[0] : deep, cell.cellTexture!.ImageFile);
     }
 }
+
+[Collection(MenuStaticsCollection.Name)]
+public class PanoCellTapTests
+{
+    [Fact]
+    public void A_click_on_a_cell_reaches_the_scene_canvas_and_then_the_cells_own_receiver()
+    {
+        var menu = new MenuScene();
+        var canvas = menu.Object("SceneCanvas").AddComponent<Ravo360.Menus.SceneCanvas>();
+        var parent = menu.Object("Menu");
+        parent.AddComponent<Engine.UI.RectTransform>();
+        var cell = Ravo360.Menus.GridLayout.Build(parent, canvas).Cells[3];
+        var taps = new List<string>();
+        canvas.PageItemTapped += c => taps.Add(ReferenceEquals(c, cell) ? "canvas" : "canvas, another cell");
+        cell.OnTapCallback = c => taps.Add(ReferenceEquals(c, cell) ? "callback" : "callback, another cell");
+        menu.Frames(1);
+
+        menu.Click(cell.SceneObject);
+
+        Assert.Equal(["canvas", "callback"], taps);
+    }
+}
