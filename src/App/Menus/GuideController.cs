@@ -31,7 +31,6 @@ public sealed class GuideController : Component
     /// <summary>When set, decides alone whether the guide shows, and showings are not counted.</summary>
     public Func<bool>? ShouldShowGuide;
 
-    private static Sprite? daydreamSprite;
     private PendingTimer? hideTimer;
     // Bumped by every showing: a fade-out that a showing interrupted must not hide the new showing.
     private int showing;
@@ -90,22 +89,15 @@ public sealed class GuideController : Component
     {
         var parent = GuideImage?.SceneObject.Transform.Parent?.SceneObject;
         if (parent is null) return;
-        daydreamSprite ??= LoadSprite(DaydreamGuideSpriteName);
+        var sprite = BuiltinSprites.Get(DaydreamGuideSpriteName);
         var obj = parent.CreateChild(DaydreamGuideObjectName);
         obj.Layer = parent.Layer;
         var rect = obj.AddComponent<RectTransform>();
         rect.AnchoredPosition = Vector2.Zero;
         obj.Transform.LocalScale = Vector3.One;
         var image = obj.AddComponent<Image>();
-        image.Sprite = daydreamSprite;
+        image.Sprite = sprite;
         image.RaycastTarget = false;
-        if (daydreamSprite is not null) rect.SizeDelta = daydreamSprite.Size;
-    }
-
-    private static Sprite? LoadSprite(string name)
-    {
-        if (BuiltinResources.Load(name) is { } bytes && EncodedPictures.Decode(bytes) is { } pixels) return Sprite.FromPixels(pixels);
-        Ravo360Plugin.LogWarn("[GuideController] no sprite " + name);
-        return null;
+        if (sprite is not null) rect.SizeDelta = sprite.Size;
     }
 }
