@@ -20,17 +20,19 @@ public static class FeedListLayout
     /// <summary>Width of a button at rest; it slides out by <see cref="ListButton.OnSelectedRight"/> beyond.</summary>
     public const float ButtonWidth = 300;
 
-    /// <summary>Distance of the first button's top and left edges from the canvas's top left corner.</summary>
+    /// <summary>Distance of the first button's top and left edges from the canvas's top left corner, unless told.</summary>
     public const float Margin = UiStyle.SpacingExtraLarge;
 
     private static Sprite? buttonSprite;
 
     /// <summary>
-    /// Adds the list under <paramref name="canvas"/> (the canvas's root object). The list's origin sits so that
-    /// its first button's top is <see cref="Margin"/> below the canvas's top: buttons go down from there.
+    /// Adds the list under <paramref name="canvas"/> (the canvas's root object, or a panel filling it). The first
+    /// button's top left corner is <paramref name="inset"/> (x right, y down) from the canvas's top left corner,
+    /// <see cref="Margin"/> both ways unless told; the buttons go down from there.
     /// </summary>
-    public static FeedList AddFeedList(SceneObject canvas, FeedListDataSource? dataSource = null)
+    public static FeedList AddFeedList(SceneObject canvas, FeedListDataSource? dataSource = null, Vector2? inset = null)
     {
+        var corner = inset ?? new Vector2(Margin, Margin);
         var obj = canvas.CreateChild(ListName);
         obj.Layer = canvas.Layer;
         var rect = obj.AddComponent<RectTransform>();
@@ -40,7 +42,7 @@ public static class FeedListLayout
         rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
         rect.SizeDelta = new Vector2(ButtonWidth, columnHeight);
         // The origin at the middle: the buttons' anchored y is then their local y, as the list places them.
-        rect.AnchoredPosition = new Vector2(Margin + ButtonWidth / 2, -Margin - columnHeight / 2);
+        rect.AnchoredPosition = new Vector2(corner.X + ButtonWidth / 2, -corner.Y - columnHeight / 2);
         obj.AddComponent(list);
         return list;
     }

@@ -45,7 +45,7 @@ public static class GridLayout
         var root = AddRect(parent, "Grid", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Size);
 
         var cellsSize = new Vector2(Columns * CellSize.X + (Columns - 1) * Spacing.X, Size.Y);
-        var cells = AddRect(root.SceneObject, "Cells", Vector2.Zero, Vector2.Zero, cellsSize / 2, cellsSize);
+        var cells = AddRect(root.SceneObject, "Cells", Vector2.Zero, Vector2.Zero, Vector2.Zero, cellsSize);
         var grid = cells.AddComponent<GridLayoutGroup>();
         grid.CellSize = CellSize;
         grid.Spacing = Spacing;

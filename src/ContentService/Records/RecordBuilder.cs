@@ -81,6 +81,7 @@ public sealed class RecordBuilder(IContentStore store)
         private readonly Dictionary<string, List<StoredMedia>> mediaByAlbum = [];
         private readonly Dictionary<string, List<string>> mediaIdsByAlbum = [];
         private readonly Dictionary<string, List<StoredMediaFile>> filesByMedia = [];
+        private readonly Dictionary<string, List<StoredAlbum>> recommendedByAlbum = [];
         private readonly Dictionary<string, StoredAccount> accounts = [];
         private readonly Dictionary<string, StoredFile> files = [];
         private readonly HashSet<string> withTagLinks = [];
@@ -118,7 +119,11 @@ public sealed class RecordBuilder(IContentStore store)
             var wantedAccounts = albums.Select(a => a.CreatedById).Concat(shownMedia.Select(m => m.CreatedById)).Concat(accountIds)
                 .OfType<string>().ToArray();
             foreach (var a in wantedAccounts.Length == 0 ? [] : store.GetAccounts(wantedAccounts)) accounts[a.Id] = a;
-            var wantedFiles = albums.Select(a => a.CoverFileId).Concat(accounts.Values.Select(a => a.AvatarFileId))
+            // A recommendation the viewer may not open is not shown.
+            foreach (var (albumId, recommended) in albumIds.Length == 0 ? [] : store.ListRecommendationsOfAlbums(albumIds))
+                if (Privacy.CanSee(recommended, viewerId)) Group(recommendedByAlbum, albumId, recommended);
+            var wantedFiles = albums.Select(a => a.CoverFileId).Concat(recommendedByAlbum.Values.SelectMany(r => r).Select(a => a.CoverFileId))
+                .Concat(accounts.Values.Select(a => a.AvatarFileId))
                 .Concat(mediaFiles.Select(f => (string?)f.FileId)).Concat(fileIds).OfType<string>().ToArray();
             foreach (var f in wantedFiles.Length == 0 ? [] : store.GetFiles(wantedFiles)) files[f.Id] = f;
 
@@ -154,6 +159,7 @@ public sealed class RecordBuilder(IContentStore store)
                 CreatedBy = Account(a.CreatedById), CreatedById = a.CreatedById,
                 CreditAuthors = a.CreditAuthors, Privacy = a.Privacy, CoverFile = File(a.CoverFileId),
                 Medias = withMedia ? [.. (mediaByAlbum.GetValueOrDefault(a.Id) ?? []).Select(Media)] : null,
+                Recomms = recommendedByAlbum.TryGetValue(a.Id, out var recommended) ? [.. recommended.Select(Recommendation)] : null,
                 ViewCount = (int)Math.Min(int.MaxValue, counters.GetValueOrDefault(CounterId("AVC", a.Id))),
                 FavCount = favCount,
                 FavCounters = new FavCountersRecord { AlbumId = a.Id, Total = favCount },
@@ -163,6 +169,11 @@ public sealed class RecordBuilder(IContentStore store)
                 TotalNum = mediaIds.Count,
             };
         }
+
+        private RecommendAlbumRecord Recommendation(StoredAlbum a) => new()
+        {
+            Id = a.Id, AddedAt = a.AddedAt, LastUpdatedAt = a.LastUpdatedAt, Title = a.Title, CoverFile = File(a.CoverFileId),
+        };
 
         public MediaRecord Media(StoredMedia m) => new()
         {

@@ -18,6 +18,8 @@ public interface IContentStore
     /// <summary>Replaces the feed's album list by <paramref name="albumIds"/>, in that order.</summary>
     void SetFeedAlbums(string feedId, IReadOnlyList<string> albumIds);
     void PutFavourite(StoredFavourite favourite);
+    /// <summary>Replaces the albums <paramref name="albumId"/> recommends by <paramref name="recommendedIds"/>, in that order.</summary>
+    void SetAlbumRecommendations(string albumId, IReadOnlyList<string> recommendedIds);
     void SetFeedListConf(string category, string json);
     /// <summary>
     /// Adds objects none of which exist yet, in one transaction under one stamp (the albums and media that show new
@@ -49,6 +51,8 @@ public interface IContentStore
     IReadOnlyList<(string AlbumId, string MediaId, bool HasTagLinks)> ListMediaSummariesOfAlbums(IReadOnlyCollection<string> albumIds);
     /// <summary>Those of the ids that own at least one tag link.</summary>
     IReadOnlySet<string> OwnersWithTagLinks(IReadOnlyCollection<string> ownerIds);
+    /// <summary>The albums each of the albums recommends, grouped by the recommending album, each group in its order.</summary>
+    IReadOnlyList<(string AlbumId, StoredAlbum Recommended)> ListRecommendationsOfAlbums(IReadOnlyCollection<string> albumIds);
     /// <summary>Favourite counts by album id; albums without favourites are left out.</summary>
     IReadOnlyDictionary<string, int> CountFavouritesOfAlbums(IReadOnlyCollection<string> albumIds);
     IReadOnlyList<StoredFavourite> GetFavourites(IReadOnlyCollection<string> ids);

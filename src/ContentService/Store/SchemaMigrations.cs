@@ -98,6 +98,14 @@ internal static class SchemaMigrations
             "CREATE INDEX albums_by_update ON albums (last_updated_at)",
             "CREATE INDEX feed_albums_by_album ON feed_albums (album_id)",
         ]),
+        (5,
+        [
+            // The albums one album recommends beside it, in the order they are shown.
+            """
+            CREATE TABLE album_recomms (album_id TEXT NOT NULL REFERENCES albums(id), position INTEGER NOT NULL,
+              recommended_album_id TEXT NOT NULL REFERENCES albums(id), PRIMARY KEY (album_id, position))
+            """,
+        ]),
     ];
 
     public static int LatestVersion => Steps[^1].Version;

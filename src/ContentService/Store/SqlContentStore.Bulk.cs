@@ -92,6 +92,12 @@ public abstract partial class SqlContentStore
             FROM media m WHERE m.album_id IN ({ids}) ORDER BY m.album_id, m.media_order, m.id
             """, albumIds, r => (r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2)) != 0));
 
+    public IReadOnlyList<(string AlbumId, StoredAlbum Recommended)> ListRecommendationsOfAlbums(IReadOnlyCollection<string> albumIds) =>
+        QueryIn("""
+            SELECT r.album_id AS recommending_album_id, a.* FROM album_recomms r JOIN albums a ON a.id = r.recommended_album_id
+            WHERE r.album_id IN ({ids}) ORDER BY r.album_id, r.position
+            """, albumIds, r => (r.GetString(r.GetOrdinal("recommending_album_id")), ReadAlbum(r)));
+
     public IReadOnlySet<string> OwnersWithTagLinks(IReadOnlyCollection<string> ownerIds) =>
         QueryIn("SELECT DISTINCT owner_id FROM tag_links WHERE owner_id IN ({ids})", ownerIds, r => r.GetString(0)).ToHashSet();
 

@@ -133,6 +133,16 @@ public abstract partial class SqlContentStore : IContentStore
                 ("@f", feedId), ("@p", i), ("@a", albumIds[i]));
     });
 
+    public void SetAlbumRecommendations(string albumId, IReadOnlyList<string> recommendedIds) => Write((c, tx, now) =>
+    {
+        if (Exec(c, tx, "UPDATE albums SET last_updated_at = @t WHERE id = @id", ("@t", now), ("@id", albumId)) == 0)
+            throw new KeyNotFoundException($"No album {albumId}.");
+        Exec(c, tx, "DELETE FROM album_recomms WHERE album_id = @id", ("@id", albumId));
+        for (var i = 0; i < recommendedIds.Count; i++)
+            Exec(c, tx, "INSERT INTO album_recomms (album_id, position, recommended_album_id) VALUES (@a, @p, @r)",
+                ("@a", albumId), ("@p", i), ("@r", recommendedIds[i]));
+    });
+
     public void PutFavourite(StoredFavourite f) => Write((c, tx, now) =>
     {
         Upsert(c, tx, "favourites", f.Id, now, ("faved_acc_id", f.FavedAccId), ("target_album_id", f.TargetAlbumId),
