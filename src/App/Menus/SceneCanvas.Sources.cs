@@ -122,9 +122,13 @@ public partial class SceneCanvas
         ListButtonTapped?.Invoke(button);
     }
 
+    /// <summary>Raised for each tap on a grid cell, before the canvas acts on it.</summary>
+    public event Action<PanoCell>? PageItemTapped;
+
     /// <summary>Opens what the tapped cell shows: an album or photo in the viewer, a folder as the menu's new source.</summary>
     public void TapOnPageItem(PanoCell cell)
     {
+        PageItemTapped?.Invoke(cell);
         if (!IsVisible() || DataSource is null) return;
         var at = Cells.IndexOf(cell);
         if (at < 0) return;
