@@ -11,7 +11,7 @@ public static class EmojiAtlasTexture
     {
         var png = BuiltinResources.Load(ShowOffEmoji.AtlasTextureResource);
         if (png is null) return null;
-        using var bitmap = SKBitmap.Decode(png, new SKImageInfo(0, 0, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using var bitmap = SKBitmap.Decode(png);
         if (bitmap is null) return null;
         var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var rgba = new byte[info.BytesSize];
