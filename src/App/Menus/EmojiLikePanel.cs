@@ -9,6 +9,7 @@ public class EmojiLikePanel : Component
 {
     public List<EmojiItem> Items = [];
 
+    // The panel waits inactive until first opened, so the info canvas collects for it at its own start too.
     protected override void OnStart() => CollectItems();
 
     /// <summary>Every sticker below the panel, inactive ones included.</summary>

@@ -84,6 +84,8 @@ public partial class InfoCanvas : Menu
         Holder(DebugButton)?.SetActive(debugMode);
         resDebugPanel?.SetActive(debugMode);
 
+        // The like button's look for an album's reaction needs the stickers before the panel is first opened.
+        LikePanel?.CollectItems();
         if (FavButton is not null)
         {
             FavState1Normal = FavButton.State1Normal;
@@ -112,6 +114,8 @@ public partial class InfoCanvas : Menu
 
     public void HideAnimated()
     {
+        // A hide by hand voids the scheduled one, which would otherwise report "hidden" a second time.
+        CancelDelayHidden();
         fader?.StartFadeOut((_, _) =>
         {
             if (fader.FadeAlpha > 0f) return;

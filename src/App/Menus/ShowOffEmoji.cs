@@ -138,7 +138,8 @@ public static class TextExtensions
     /// <summary>Starts the emoji text routine of the scene's <see cref="ShowOffEmoji"/>; without one the label draws the text as it is.</summary>
     public static void SetEmojiText(this Label label, string text)
     {
-        if (ShowOffEmoji.Instance is { IsDestroyed: false } drawer) drawer.SetUITextThatHasEmoji(label, text);
+        // A drawer left in another scene would run its routine there, against a label it does not see.
+        if (ShowOffEmoji.Instance is { IsDestroyed: false } drawer && drawer.Scene == label.Scene) drawer.SetUITextThatHasEmoji(label, text);
         else label.Text = text;
     }
 }
