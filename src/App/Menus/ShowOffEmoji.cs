@@ -100,11 +100,13 @@ public class ShowOffEmoji : Component
     private void PlaceImage(Label label, string emoji, Vector3 bottomLeft, Vector3 size)
     {
         var obj = label.SceneObject.CreateChild("emoji " + EmojiAtlas.Codes(emoji));
+        obj.Layer = label.SceneObject.Layer;
         obj.Transform.LocalScale = Vector3.One;
-        obj.Transform.LocalPosition = new Vector3(bottomLeft.X, bottomLeft.Y, 0);
         var rect = obj.AddComponent<RectTransform>();
+        // The rect places the image itself: anchored at the label's pivot, which is the origin of the glyph quads.
         rect.Pivot = Vector2.Zero;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.AnchorMin = rect.AnchorMax = label.RectTransform.Pivot;
+        rect.AnchoredPosition = new Vector2(bottomLeft.X, bottomLeft.Y);
         rect.SizeDelta = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y));
         var image = obj.AddComponent<RawImage>();
         image.RaycastTarget = false;

@@ -60,8 +60,12 @@ public class ShowOffEmojiTests
         s.Frame();
         var image = Assert.Single(labelObject.Transform.Children).SceneObject;
         Span<Vector3> quad = stackalloc Vector3[4];
-        Assert.True(label.TryGetGlyphQuad(1, quad));
-        Assert.Equal(new Vector3(quad[0].X, quad[0].Y, 0), image.Transform.LocalPosition);
+        Span<Vector3> drawn = stackalloc Vector3[4];
+        Assert.True(label.TryGetGlyphQuad(1, quad, worldSpace: true));
+        // Where the image's rect lays it out, not merely where its transform was put before layout.
+        image.GetComponent<RectTransform>()!.GetWorldCorners(drawn);
+        Assert.Equal(quad[0], drawn[0]);
+        Assert.Equal(quad[2].X, drawn[2].X, 3);
         Assert.Equal(Vector3.One, image.Transform.LocalScale);
         Assert.Equal(new Rect(0.1f, 0.2f, 0.3f, 0.4f), image.GetComponent<RawImage>()!.UvRect);
 
