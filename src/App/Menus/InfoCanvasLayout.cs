@@ -21,7 +21,9 @@ public static class InfoCanvasLayout
     public static readonly Vector2 Size = new(720, 420);
     private const float ButtonSize = 88;
     private const float StickerSize = 96;
-    private const float TextHeight = 250;
+    private const int StickerSpacing = 16;
+    private const int StickerPadding = 24;
+    private const float TextHeight = 280;
 
     public static InfoCanvas Build(SceneObject canvasObject)
     {
@@ -43,7 +45,7 @@ public static class InfoCanvasLayout
         Style(textPanel, UiStyle.PanelShape, UiStyle.Panel);
         info.Title = Text(texts.SceneObject, "Title", UiStyle.FontSizeSubtitle, UiStyle.TextPrimary, new Vector2(0, -130), new Vector2(0, -16), bold: true);
         info.Title.WordWrap = true;
-        info.BodyText = Text(texts.SceneObject, "BodyText", UiStyle.FontSizeBody, UiStyle.TextSecondary, new Vector2(0, -190), new Vector2(0, -134), bold: false);
+        info.BodyText = Text(texts.SceneObject, "BodyText", UiStyle.FontSizeBody, UiStyle.TextSecondary, new Vector2(0, -186), new Vector2(0, -136), bold: false);
         var counters = Rect(texts.SceneObject, "Counters", Vector2.Zero, new Vector2(1, 0), new Vector2(24, 12), new Vector2(-24, 56));
         var row = counters.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = UiStyle.SpacingLarge;
@@ -74,13 +76,15 @@ public static class InfoCanvasLayout
     /// <summary>Nine sticker buttons in a 3 x 3 grid, each showing its emoji from the atlas.</summary>
     private static EmojiLikePanel Stickers(SceneObject parent)
     {
-        var rect = Rect(parent, "LikePanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-170, -24 - 3 * StickerSize - 2 * 16 - 48), new Vector2(170, -24));
+        // Three columns and rows of stickers with their spacing and the panel's padding.
+        var side = 3 * StickerSize + 2 * StickerSpacing + 2 * StickerPadding;
+        var rect = Rect(parent, "LikePanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-side / 2, -24 - side), new Vector2(side / 2, -24));
         rect.AddComponent<CanvasGroup>();
         Style(rect.AddComponent<Image>(), UiStyle.PanelShape, UiStyle.Panel);
         var grid = rect.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(StickerSize, StickerSize);
-        grid.Spacing = new Vector2(16, 16);
-        grid.Padding = new Padding(24, 24, 24, 24);
+        grid.Spacing = new Vector2(StickerSpacing, StickerSpacing);
+        grid.Padding = new Padding(StickerPadding, StickerPadding, StickerPadding, StickerPadding);
         var atlas = GraphicsDevice.IsAvailable ? AtlasSprites() : null;
         foreach (var (name, emoji) in EmojiItem.StickerMap)
         {
