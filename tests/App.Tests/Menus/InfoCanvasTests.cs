@@ -178,4 +178,43 @@ public sealed class InfoCanvasTests : IDisposable
         Assert.Equal(1, fav.State);
         Assert.Same(own, fav.State1Normal);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 3f, true)]
+    [InlineData(0.5f, -0.5f, 3f, true)]
+    [InlineData(0f, 0f, -3f, false)]
+    [InlineData(10f, 0f, 1f, false)]
+    [InlineData(0f, 8f, 2f, false)]
+    public void The_main_camera_sees_the_canvas_only_inside_its_view_and_fully_faded_in(float x, float y, float z, bool seen)
+    {
+        var c = new InfoCanvasScene();
+        var camera = c.Menu.Object("camera");
+        camera.Tag = Engine.Rendering.Camera.MainCameraTag;
+        camera.AddComponent<Engine.Rendering.Camera>().Aspect = 16f / 9f;
+        c.Info.Transform.Position = new System.Numerics.Vector3(x, y, z);
+        Assert.False(c.Info.CanSeenByMainCamera());
+        c.Info.ShowAnimated();
+        c.Run(0.5f);
+        Assert.Equal(seen, c.Info.CanSeenByMainCamera());
+    }
+
+    [Fact]
+    public void The_debug_button_cycles_the_background_and_the_canvas_scale()
+    {
+        var c = new InfoCanvasScene();
+        var background = c.Info.Background!;
+        var steps = new (InfoCanvas.BackgroundMode Mode, bool On, float Alpha, float Scale)[]
+        {
+            (InfoCanvas.BackgroundMode.HalfBlack, true, 0.5f, 1f),
+            (InfoCanvas.BackgroundMode.Black, true, 1f, 1f),
+            (InfoCanvas.BackgroundMode.LargeBlack, true, 1f, 0.03f),
+            (InfoCanvas.BackgroundMode.Transprant, false, 1f, 0.015f),
+            (InfoCanvas.BackgroundMode.HalfBlack, true, 0.5f, 0.015f),
+        };
+        foreach (var (mode, on, alpha, scale) in steps)
+        {
+            c.Info.DebugButtonTap(c.Info.DebugButton!);
+            Assert.Equal((mode, on, alpha, scale), (c.Info.debugBackgroundMode, background.Enabled, background.Color.A, c.Info.Transform.LocalScale.X));
+        }
+    }
 }
