@@ -3,7 +3,6 @@ using Ravo360.Engine.Core;
 using Ravo360.Engine.UI;
 using Ravo360.Engine.UI.Sprites;
 using Ravo360.Engine.UI.Text;
-using Ravo360.Scene;
 using Ravo360.Sources.Feeds;
 
 namespace Ravo360.Menus;
@@ -23,7 +22,6 @@ public static class FeedListLayout
     /// <summary>Distance of the first button's top and left edges from the canvas's top left corner, unless told.</summary>
     public const float Margin = UiStyle.SpacingExtraLarge;
 
-    private static Sprite? buttonSprite;
 
     /// <summary>
     /// Adds the list under <paramref name="canvas"/> (the canvas's root object, or a panel filling it). The first
@@ -57,14 +55,10 @@ public static class FeedListLayout
         rect.AnchorMax = new Vector2(1, 0.5f);
         rect.SizeDelta = new Vector2(0, list.ButtonHeight);
         var background = obj.AddComponent<Image>();
-        // Made once, on the main thread with the window's GL context, for every list button.
-        background.Sprite = buttonSprite ??= Sprite.FromPixels(RoundedRectSprites.Get(UiStyle.ButtonShape));
-        background.Type = ImageType.Sliced;
+        MenuWidgets.Slice(background, UiStyle.ButtonShape);
         background.Color = AppColor.NormalColor;
-        var label = OverlayWidgets.AddLabel(obj, "Text", UiStyle.TextPrimary, HorizontalAlignment.Left, 0);
-        label.RectTransform.OffsetMin = new Vector2(UiStyle.ButtonPaddingHorizontal, 0);
-        label.RectTransform.OffsetMax = new Vector2(-UiStyle.ButtonPaddingHorizontal, 0);
-        label.FontSize = UiStyle.FontSizeSubtitle;
+        var padding = new Vector2(UiStyle.ButtonPaddingHorizontal, 0);
+        var label = MenuWidgets.AddLabel(MenuWidgets.Stretch(obj, "Text", Vector2.Zero, Vector2.One, padding, -padding), UiStyle.FontSizeSubtitle, UiStyle.TextPrimary);
         var button = obj.AddComponent<ListButton>();
         button.background = background;
         button.text = label;

@@ -35,17 +35,15 @@ public static class GridLayout
         Columns * CellSize.X + (Columns - 1) * Spacing.X + UiStyle.SpacingLarge + PageButtonSize,
         Rows * CellSize.Y + (Rows - 1) * Spacing.Y);
 
-    private static Sprite? cellSprite, highlightSprite, buttonSprite;
-    private static readonly Dictionary<string, Sprite> Icons = [];
 
     /// <summary>The grid, centred in <paramref name="parent"/>; cells report taps to <paramref name="sceneCanvas"/>.</summary>
     public static GridParts Build(SceneObject parent, SceneCanvas? sceneCanvas)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var root = AddRect(parent, "Grid", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Size);
+        var root = MenuWidgets.Place(parent, "Grid", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Size);
 
         var cellsSize = new Vector2(Columns * CellSize.X + (Columns - 1) * Spacing.X, Size.Y);
-        var cells = AddRect(root.SceneObject, "Cells", Vector2.Zero, Vector2.Zero, Vector2.Zero, cellsSize);
+        var cells = MenuWidgets.Place(root.SceneObject, "Cells", Vector2.Zero, Vector2.Zero, Vector2.Zero, cellsSize);
         var grid = cells.AddComponent<GridLayoutGroup>();
         grid.CellSize = CellSize;
         grid.Spacing = Spacing;
@@ -56,7 +54,7 @@ public static class GridLayout
         // Collects the cells as it is created, so it comes after them.
         var pageView = cells.AddComponent<PageView>();
 
-        var controls = AddRect(root.SceneObject, "PageControl", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero,
+        var controls = MenuWidgets.Place(root.SceneObject, "PageControl", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero,
             new Vector2(PageButtonSize, 5 * PageButtonSize + 4 * Spacing.Y));
         var column = controls.AddComponent<VerticalLayoutGroup>();
         column.Spacing = Spacing.Y;
@@ -69,31 +67,32 @@ public static class GridLayout
         return new GridParts(pageView, pageControl, made, first, prev, next, last, refresh);
     }
 
-    private static PanoCell AddCell(SceneObject parent, string name, SceneCanvas? sceneCanvas)
+    /// <summary>One cell: background, thumbnail, title, count, badges and highlight ring, sized by its parent's layout or its owner.</summary>
+    internal static PanoCell AddCell(SceneObject parent, string name, SceneCanvas? sceneCanvas)
     {
         var obj = parent.CreateChild(name);
         obj.Layer = parent.Layer;
         obj.AddComponent<RectTransform>();
         // The cell's own graphic takes the pointer; nothing over it does.
         var background = obj.AddComponent<Image>();
-        Shape(background, cellSprite ??= Make(() => RoundedRectSprites.Get(UiStyle.CellShape)));
+        MenuWidgets.Slice(background, UiStyle.CellShape);
         background.Color = UiStyle.Surface;
         var cell = obj.AddComponent<PanoCell>();
         cell.sceneCanvas = sceneCanvas;
 
         var top = new Vector2(0.5f, 1);
-        var thumb = AddRect(obj, "Thumb", top, top, Vector2.Zero, ThumbSize).AddComponent<Image>();
+        var thumb = MenuWidgets.Place(obj, "Thumb", top, top, Vector2.Zero, ThumbSize).AddComponent<Image>();
         thumb.RaycastTarget = false;
         thumb.Enabled = false;
         cell.thumbImage = thumb;
 
-        var title = AddRect(obj, "Title", new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(CellSize.X - 2 * UiStyle.SpacingSmall, TitleHeight));
+        var title = MenuWidgets.Place(obj, "Title", new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(CellSize.X - 2 * UiStyle.SpacingSmall, TitleHeight));
         cell.text = Text(title.SceneObject, UiStyle.FontSizeSmall, UiStyle.TextPrimary, HorizontalAlignment.Center);
 
         var countSize = new Vector2(96, 36);
         var corner = new Vector2(1, 1);
-        var countBg = AddRect(obj, "AdditionBg", corner, corner, new Vector2(-UiStyle.SpacingSmall, -ThumbSize.Y + countSize.Y + UiStyle.SpacingSmall), countSize).AddComponent<Image>();
-        Shape(countBg, cellSprite);
+        var countBg = MenuWidgets.Place(obj, "AdditionBg", corner, corner, new Vector2(-UiStyle.SpacingSmall, -ThumbSize.Y + countSize.Y + UiStyle.SpacingSmall), countSize).AddComponent<Image>();
+        MenuWidgets.Slice(countBg, UiStyle.CellShape);
         countBg.Color = UiStyle.Panel;
         countBg.RaycastTarget = false;
         countBg.Enabled = false;
@@ -104,12 +103,12 @@ public static class GridLayout
         cell.AudioMark = AddBadge(obj, "AudioMark", "volume_up", 1);
         cell.VideoMark = AddBadge(obj, "VideoMark", "videocam", 2);
 
-        var ring = AddRect(obj, "Highlight", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var ring = MenuWidgets.Place(obj, "Highlight", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         ring.AnchorMax = Vector2.One;
         ring.OffsetMin = new Vector2(-UiStyle.HighlightBorderWidth, -UiStyle.HighlightBorderWidth);
         ring.OffsetMax = -ring.OffsetMin;
         var highlight = ring.AddComponent<Image>();
-        Shape(highlight, highlightSprite ??= Make(() => RoundedRectSprites.Get(UiStyle.HighlightShape)));
+        MenuWidgets.Slice(highlight, UiStyle.HighlightShape);
         highlight.RaycastTarget = false;
         highlight.Enabled = false;
         cell.HighlightBg = highlight;
@@ -121,9 +120,9 @@ public static class GridLayout
     {
         var corner = new Vector2(0, 1);
         var step = UiStyle.IconSizeSmall + UiStyle.SpacingSmall / 2f;
-        var rect = AddRect(cell, name, corner, corner, new Vector2(UiStyle.SpacingSmall + slot * step, -UiStyle.SpacingSmall), new Vector2(UiStyle.IconSizeSmall, UiStyle.IconSizeSmall));
+        var rect = MenuWidgets.Place(cell, name, corner, corner, new Vector2(UiStyle.SpacingSmall + slot * step, -UiStyle.SpacingSmall), new Vector2(UiStyle.IconSizeSmall, UiStyle.IconSizeSmall));
         var image = rect.AddComponent<Image>();
-        image.Sprite = IconSprite(icon, UiStyle.IconSizeSmall);
+        image.Sprite = MenuWidgets.Icon(icon, UiStyle.IconSizeSmall);
         image.Color = UiStyle.TextPrimary;
         image.RaycastTarget = false;
         image.Enabled = false;
@@ -136,21 +135,21 @@ public static class GridLayout
         obj.Layer = parent.Layer;
         obj.AddComponent<RectTransform>().SizeDelta = new Vector2(PageButtonSize, PageButtonSize);
         var background = obj.AddComponent<Image>();
-        Shape(background, buttonSprite ??= Make(() => RoundedRectSprites.Get(UiStyle.ButtonShape)));
+        MenuWidgets.Slice(background, UiStyle.ButtonShape);
         var looks = UiStyle.ButtonBackground(alternativeService: false);
         var button = obj.AddComponent<Button>();
         button.TintTarget = background;
         button.Colors = new ColorBlock(looks.Normal, looks.Highlighted, AppColor.MainColor, looks.Disabled);
 
-        var glyph = AddRect(obj, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UiStyle.IconSize, UiStyle.IconSize)).AddComponent<Image>();
-        glyph.Sprite = IconSprite(icon, UiStyle.IconSize);
+        var glyph = MenuWidgets.Place(obj, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UiStyle.IconSize, UiStyle.IconSize)).AddComponent<Image>();
+        glyph.Sprite = MenuWidgets.Icon(icon, UiStyle.IconSize);
         glyph.Color = UiStyle.TextPrimary;
         glyph.RaycastTarget = false;
 
-        var ring = AddRect(obj, "Highlight", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var ring = MenuWidgets.Place(obj, "Highlight", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         ring.AnchorMax = Vector2.One;
         var highlight = ring.AddComponent<Image>();
-        Shape(highlight, highlightSprite ??= Make(() => RoundedRectSprites.Get(UiStyle.HighlightShape)));
+        MenuWidgets.Slice(highlight, UiStyle.HighlightShape);
         highlight.RaycastTarget = false;
         highlight.Enabled = false;
         var hover = obj.AddComponent<HoverSelectAbleItem>();
@@ -159,49 +158,7 @@ public static class GridLayout
         return button;
     }
 
-    private static Label Text(SceneObject parent, int size, Color color, HorizontalAlignment alignment)
-    {
-        var rect = AddRect(parent, "Text", Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        rect.AnchorMax = Vector2.One;
-        var label = rect.AddComponent<Label>();
-        label.FontSize = size;
-        label.Color = color;
-        label.HorizontalAlignment = alignment;
-        label.VerticalAlignment = VerticalAlignment.Middle;
-        label.WordWrap = false;
-        label.Overflow = TextOverflow.Ellipsis;
-        label.RaycastTarget = false;
-        return label;
-    }
-
-    private static RectTransform AddRect(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var obj = parent.CreateChild(name);
-        obj.Layer = parent.Layer;
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = anchor;
-        rect.Pivot = pivot;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
-
-    private static void Shape(Image image, Sprite? shape)
-    {
-        if (shape is null) return;
-        image.Sprite = shape;
-        image.Type = ImageType.Sliced;
-    }
-
-    private static Sprite? IconSprite(string name, int size)
-    {
-        var key = name + "@" + size;
-        if (Icons.TryGetValue(key, out var sprite)) return sprite;
-        sprite = Make(() => MaterialIcons.Get(name, size));
-        if (sprite is not null) Icons[key] = sprite;
-        return sprite;
-    }
-
-    // Made once, on the main thread with the window's GL context, for every grid.
-    private static Sprite? Make(Func<SpritePixels> pixels) => GraphicsDevice.IsAvailable ? Sprite.FromPixels(pixels()) : null;
+    // A label over the whole of its parent.
+    private static Label Text(SceneObject parent, int size, Color color, HorizontalAlignment alignment) =>
+        MenuWidgets.AddLabel(MenuWidgets.Stretch(parent, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), size, color, alignment);
 }

@@ -39,14 +39,14 @@ public static class InfoCanvasLayout
         info.Background = Panel(canvasObject, "Background", Vector2.Zero, Vector2.One);
         info.Background.Enabled = false;
 
-        var texts = Rect(canvasObject, "InfoPanel", new Vector2(0, 1), Vector2.One, new Vector2(32, -TextHeight), new Vector2(-32, -24));
+        var texts = MenuWidgets.Stretch(canvasObject, "InfoPanel", new Vector2(0, 1), Vector2.One, new Vector2(32, -TextHeight), new Vector2(-32, -24));
         info.InfoPanel = texts.SceneObject;
         var textPanel = texts.AddComponent<Image>();
         Style(textPanel, UiStyle.PanelShape, UiStyle.Panel);
         info.Title = Text(texts.SceneObject, "Title", UiStyle.FontSizeSubtitle, UiStyle.TextPrimary, new Vector2(0, -130), new Vector2(0, -16), bold: true);
         info.Title.WordWrap = true;
         info.BodyText = Text(texts.SceneObject, "BodyText", UiStyle.FontSizeBody, UiStyle.TextSecondary, new Vector2(0, -186), new Vector2(0, -136), bold: false);
-        var counters = Rect(texts.SceneObject, "Counters", Vector2.Zero, new Vector2(1, 0), new Vector2(24, 12), new Vector2(-24, 56));
+        var counters = MenuWidgets.Stretch(texts.SceneObject, "Counters", Vector2.Zero, new Vector2(1, 0), new Vector2(24, 12), new Vector2(-24, 56));
         var row = counters.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = UiStyle.SpacingLarge;
         row.ChildControlWidth = row.ChildControlHeight = true;
@@ -57,7 +57,7 @@ public static class InfoCanvasLayout
         info.ViewCountHolder = viewHolder;
         info.FavCountGroup = favGroup;
 
-        var buttons = Rect(canvasObject, "Buttons", Vector2.Zero, new Vector2(1, 0), new Vector2(32, 24), new Vector2(-32, 24 + ButtonSize));
+        var buttons = MenuWidgets.Stretch(canvasObject, "Buttons", Vector2.Zero, new Vector2(1, 0), new Vector2(32, 24), new Vector2(-32, 24 + ButtonSize));
         info.buttonLayout = buttons.AddComponent<HorizontalLayoutGroup>();
         info.buttonLayout.ChildAlignment = LayoutAnchor.MiddleCenter;
         info.buttonLayout.ChildForceExpandWidth = false;
@@ -78,7 +78,7 @@ public static class InfoCanvasLayout
     {
         // Three columns and rows of stickers with their spacing and the panel's padding.
         var side = 3 * StickerSize + 2 * StickerSpacing + 2 * StickerPadding;
-        var rect = Rect(parent, "LikePanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-side / 2, -24 - side), new Vector2(side / 2, -24));
+        var rect = MenuWidgets.Stretch(parent, "LikePanel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-side / 2, -24 - side), new Vector2(side / 2, -24));
         rect.AddComponent<CanvasGroup>();
         Style(rect.AddComponent<Image>(), UiStyle.PanelShape, UiStyle.Panel);
         var grid = rect.AddComponent<GridLayoutGroup>();
@@ -116,7 +116,7 @@ public static class InfoCanvasLayout
 
     private static Label Counter(SceneObject parent, string name, out SceneObject holder)
     {
-        var rect = Rect(parent, name + "Holder", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var rect = MenuWidgets.Stretch(parent, name + "Holder", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         holder = rect.SceneObject;
         var label = Text(holder, name, UiStyle.FontSizeSmall, UiStyle.TextSecondary, Vector2.Zero, Vector2.Zero, bold: false, stretch: true);
         rect.AddComponent<LayoutElement>().PreferredWidth = 160;
@@ -126,7 +126,7 @@ public static class InfoCanvasLayout
     private static Button IconButton(SceneObject parent, string name, string icon, out SceneObject holder)
     {
         holder = Holder(parent, name);
-        var rect = Rect(holder, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var rect = MenuWidgets.Stretch(holder, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var image = rect.AddComponent<Image>();
         image.Sprite = Icon(icon);
         image.PreserveAspect = true;
@@ -151,18 +151,17 @@ public static class InfoCanvasLayout
 
     private static SceneObject Holder(SceneObject parent, string name)
     {
-        var rect = Rect(parent, name + "Holder", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var rect = MenuWidgets.Stretch(parent, name + "Holder", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var size = rect.AddComponent<LayoutElement>();
         size.PreferredWidth = size.PreferredHeight = ButtonSize;
         return rect.SceneObject;
     }
 
-    private static Sprite? Icon(string name) =>
-        GraphicsDevice.IsAvailable ? Sprite.FromPixels(MaterialIcons.Get(name, UiStyle.IconSize)) : null;
+    private static Sprite? Icon(string name) => MenuWidgets.Icon(name, UiStyle.IconSize);
 
     private static Image Panel(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax)
     {
-        var image = Rect(parent, name, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        var image = MenuWidgets.Stretch(parent, name, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
         image.Color = Color.Black;
         image.RaycastTarget = false;
         return image;
@@ -170,35 +169,17 @@ public static class InfoCanvasLayout
 
     private static void Style(Image image, RoundedRectStyle shape, Color color)
     {
-        if (GraphicsDevice.IsAvailable) image.Sprite = Sprite.FromPixels(RoundedRectSprites.Get(shape));
-        image.Type = ImageType.Sliced;
+        MenuWidgets.Slice(image, shape);
         image.Color = color;
         image.RaycastTarget = true;
     }
 
     private static Label Text(SceneObject parent, string name, int size, Color color, Vector2 offsetMin, Vector2 offsetMax, bool bold, bool stretch = false)
     {
-        var rect = Rect(parent, name, stretch ? Vector2.Zero : new Vector2(0, 1), Vector2.One, offsetMin + (stretch ? Vector2.Zero : new Vector2(24, 0)), offsetMax - (stretch ? Vector2.Zero : new Vector2(24, 0)));
-        var label = rect.AddComponent<Label>();
-        label.FontSize = size;
-        label.Color = color;
+        var inset = stretch ? Vector2.Zero : new Vector2(24, 0);
+        var rect = MenuWidgets.Stretch(parent, name, stretch ? Vector2.Zero : new Vector2(0, 1), Vector2.One, offsetMin + inset, offsetMax - inset);
+        var label = MenuWidgets.AddLabel(rect, size, color);
         label.Bold = bold;
-        label.WordWrap = false;
-        label.Overflow = TextOverflow.Ellipsis;
-        label.VerticalAlignment = VerticalAlignment.Middle;
-        label.RaycastTarget = false;
         return label;
-    }
-
-    private static RectTransform Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var obj = parent.CreateChild(name);
-        obj.Layer = parent.Layer;
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.OffsetMin = offsetMin;
-        rect.OffsetMax = offsetMax;
-        return rect;
     }
 }

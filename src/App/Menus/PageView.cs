@@ -32,8 +32,9 @@ public class PageView : Component
     {
         Items = items?.ToList() ?? [];
         var fill = ++_fill;
-        // On the loader's object, which stays active: the page fills on while the menu is hidden.
-        Component host = TextureLoader.Instance is { } loader ? loader : this;
+        // On the loader's object, which stays active: the page fills on while the menu is hidden. Only this
+        // scene's live loader will do: a routine on another scene's would never run here.
+        Component host = TextureLoader.Instance is { IsDestroyed: false, IsActiveAndEnabled: true } loader && loader.Scene == Scene ? loader : this;
         host.StartRoutine(Fill(fill));
     }
 

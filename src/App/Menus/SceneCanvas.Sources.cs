@@ -165,28 +165,14 @@ public partial class SceneCanvas
         ControllerManager.SetActive(false);
     }
 
+    private AlbumOpener? albumOpener;
+
+    /// <summary>The viewer shows the album from its first media, once its media are at hand; a later tap supersedes this one.</summary>
     private void OpenAlbum(AlbumDataEntry album)
     {
         if (PhotoShpere is not { } viewer) return;
-        if (album.MediaLoaded)
-        {
-            viewer.LoadPanoForSourceAtIdx(album, 0);
-            return;
-        }
-        viewer.ShowWaiting("Opening the story \"" + album.Title() + "\"...");
-        AlbumOfflineCopy.Refresh(album, refreshed =>
-        {
-            if (!refreshed.MediaLoaded)
-            {
-                viewer.ShowError("The story \"" + refreshed.Title() + "\" cannot be loaded now");
-                return;
-            }
-            refreshed.QueryMediaTagLink(a =>
-            {
-                viewer.DownloadingIndicator?.SetActive(false);
-                viewer.LoadPanoForSourceAtIdx(a, 0);
-            });
-        });
+        albumOpener ??= new AlbumOpener(this, viewer);
+        albumOpener.Open(album, a => viewer.LoadPanoForSourceAtIdx(a, 0));
     }
 
     public void SelectPanoCell(PanoCell cell)

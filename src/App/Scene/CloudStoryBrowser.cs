@@ -34,7 +34,7 @@ public sealed class CloudStoryBrowser : Component
     private int entryIndex = -1;
     private FeedSource? feed;
     private int albumIndex;
-    private bool albumOpening, albumWaitingForService, anyOpened, anyOpenedInFeed, fellBack;
+    private bool anyOpened, anyOpenedInFeed, fellBack;
 
     /// <summary>The feed whose stories are being walked; null on the local library.</summary>
     public FeedSource? CurrentFeed => feed;
@@ -63,6 +63,7 @@ public sealed class CloudStoryBrowser : Component
         if (viewer is not null) viewer.Revealed -= OnRevealed;
         ServiceEndpoints.Current.StateChanged -= OnServiceState;
         Follow(null);
+        opener?.Cancel();
     }
 
     private static bool ServiceStarting => ServiceEndpoints.Current.State == ServiceState.Starting;
@@ -71,12 +72,6 @@ public sealed class CloudStoryBrowser : Component
     {
         endpoints.StateChanged -= OnServiceState;
         if (endpoints.State == ServiceState.Failed && feed is { } f && f.Count() == 0) FallBackUnlessCacheComes(f, endpoints.Failure ?? "the service did not start");
-        if (albumWaitingForService)
-        {
-            albumWaitingForService = false;
-            albumOpening = false;
-            OpenAlbum(albumIndex);
-        }
         if (endpoints.State == ServiceState.Failed) return;
         // The service's feed list, kept for the next launch; this run keeps the entries it started with.
         if (feedList is not null) StartRoutine(feedList.FetchForNextLaunch());
@@ -110,7 +105,7 @@ public sealed class CloudStoryBrowser : Component
     /// <summary>The feed's next story, round to the first after the last.</summary>
     public void NextAlbum()
     {
-        if (feed is not { } f || f.Count() == 0 || albumOpening) return;
+        if (feed is not { } f || f.Count() == 0) return;
         OpenAlbum((albumIndex + 1) % f.Count());
     }
 
@@ -119,6 +114,8 @@ public sealed class CloudStoryBrowser : Component
         entryIndex = i;
         var entry = entries[i];
         Ravo360Plugin.LogDebug("opening feed list entry " + entry);
+        // What another entry's story was waiting for no longer matters.
+        opener?.Cancel();
         if (entry.SourceType == FeedData.eSourceType.Local)
         {
             Follow(null);
@@ -127,8 +124,6 @@ public sealed class CloudStoryBrowser : Component
         }
         var source = DataSourceManager.Instance.FeedSource(entry.RemoteId, entry.albumOwnerApi);
         Follow(source);
-        // What another feed's story was waiting for no longer matters.
-        albumOpening = albumWaitingForService = false;
         albumIndex = 0;
         anyOpenedInFeed = false;
         ScreenNotice.Show(entry.Text, Time.UnscaledNow);
@@ -156,7 +151,7 @@ public sealed class CloudStoryBrowser : Component
     /// <summary>The cached page or the network's arrived: the feed's first story opens if none has yet.</summary>
     private void OnFeedChanged(FeedSource source)
     {
-        if (!ReferenceEquals(source, feed) || anyOpenedInFeed || albumOpening) return;
+        if (!ReferenceEquals(source, feed) || anyOpenedInFeed) return;
         if (source.Count() > 0) OpenAlbum(0);
         else FallBackToLibrary("the feed has no stories");
     }
@@ -194,77 +189,19 @@ public sealed class CloudStoryBrowser : Component
         if (source.Count() == 0) FallBackToLibrary(reason);
     }
 
-    private void OpenAlbum(int index, int attempt = 0)
+    private AlbumOpener? opener;
+
+    private void OpenAlbum(int index)
     {
-        StopRoutine(preparing);
-        preparing = null;
         if (feed is not { } f || viewer is null || f.PanoImageItemAt(index) is not AlbumDataEntry album) return;
         albumIndex = index;
         anyOpenedInFeed = true;
-        if (album.MediaLoaded && !StillPreparing(album))
+        opener ??= new AlbumOpener(this, viewer);
+        opener.Open(album, Show, a =>
         {
-            Show(album);
-            return;
-        }
-        albumOpening = true;
-        viewer.ShowWaiting("Opening the story \"" + album.Title() + "\"...");
-        if (attempt == 0 && !album.MediaLoaded && AlbumOfflineCopy.HasKept(album))
-        {
-            // The story as last seen opens at once; its record is asked for again behind it.
-            AlbumOfflineCopy.LoadKept(album, kept =>
-            {
-                albumOpening = false;
-                viewer.DownloadingIndicator?.SetActive(false);
-                if (!ReferenceEquals(f, feed) || albumIndex != index) return;
-                if (!kept.MediaLoaded || StillPreparing(kept))
-                {
-                    OpenAlbum(index, attempt + 1);
-                    return;
-                }
-                Show(kept);
-                if (!ServiceStarting) AlbumOfflineCopy.Refresh(kept, _ => { });
-            });
-            return;
-        }
-        if (ServiceStarting)
-        {
-            // Asked for once the service is up.
-            albumWaitingForService = true;
-            return;
-        }
-        AlbumOfflineCopy.Refresh(album, refreshed => refreshed.QueryMediaTagLink(a =>
-        {
-            albumOpening = false;
-            viewer.DownloadingIndicator?.SetActive(false);
-            if (!ReferenceEquals(f, feed) || albumIndex != index) return;
-            if (StillPreparing(a) && attempt < PreparingAttempts)
-            {
-                ScreenNotice.Show("Preparing the story \"" + a.Title() + "\"...", Time.UnscaledNow, PreparingRetrySeconds + 1);
-                preparing = StartRoutine(RetryLater(index, attempt + 1));
-                return;
-            }
-            if (a.MediaLoaded) Show(a);
-            else if (!anyOpened) FallBackToLibrary("the story \"" + a.Title() + "\" cannot be loaded");
-            else viewer.ShowError("The story \"" + a.Title() + "\" cannot be loaded now");
-        }), takeFreshMedia: attempt > 0 || StillPreparing(album));
-    }
-
-    /// <summary>Seconds between asks for a story whose photos the service is still preparing (a fresh upload).</summary>
-    internal const float PreparingRetrySeconds = 0.5f;
-    internal const int PreparingAttempts = 120;
-
-    private Routine? preparing;
-
-    /// <summary>Not one of its media can be shown yet, and some are still being prepared.</summary>
-    private static bool StillPreparing(AlbumDataEntry album) =>
-        album.medias is { Count: > 0 } medias && medias.TrueForAll(m => PhotoShpereBase.NotShowable(m) is not null)
-        && medias.Exists(m => m.GetMediaStatus() == MediaStatus.Processing);
-
-    private System.Collections.IEnumerator RetryLater(int index, int attempt)
-    {
-        yield return new WaitForSeconds(PreparingRetrySeconds);
-        preparing = null;
-        if (albumIndex == index && !albumOpening) OpenAlbum(index, attempt);
+            if (!anyOpened) FallBackToLibrary("the story \"" + a.Title() + "\" cannot be loaded");
+            else viewer.ShowError(AlbumOpener.CannotLoadText(a));
+        });
     }
 
     private void Show(AlbumDataEntry album)
