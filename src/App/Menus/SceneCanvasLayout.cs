@@ -27,6 +27,7 @@ public static class SceneCanvasLayout
     public const float BindingWidth = 280;
     private const int CursorDots = 8;
     private const float DotSize = 10;
+    private static readonly RoundedRectStyle DotShape = new(DotSize / 2);
 
     public const string HelpMessage =
         "This is the main menu. Choose a feed on the left, then a story or photo from its pages; " +
@@ -49,8 +50,6 @@ public static class SceneCanvasLayout
         return Math.Min(1f, Math.Min(width / GridLayout.Size.X, height / GridLayout.Size.Y));
     }
 
-    private static Sprite? panelSprite, buttonSprite, dotSprite;
-
     /// <summary>The menu under <paramref name="canvas"/>, its <see cref="SceneCanvas"/> on the canvas's object with every reference set.</summary>
     public static SceneCanvas Build(Canvas canvas, FeedListDataSource? feeds)
     {
@@ -59,10 +58,9 @@ public static class SceneCanvasLayout
         var size = canvas.RectTransform.Rect.Size;
         var menu = canvasObject.AddComponent<SceneCanvas>();
 
-        var panelRect = AddRect(canvasObject, "Panel", Vector2.Zero, Vector2.Zero);
-        panelRect.Stretch();
+        var panelRect = MenuWidgets.Stretch(canvasObject, "Panel", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var panel = panelRect.AddComponent<Image>();
-        Shape(panel, panelSprite ??= Make(() => RoundedRectSprites.Get(UiStyle.PanelShape)));
+        MenuWidgets.Slice(panel, UiStyle.PanelShape);
         panel.Color = UiStyle.Panel;
         panel.RaycastTarget = false;
         var root = panelRect.SceneObject;
@@ -77,13 +75,13 @@ public static class SceneCanvasLayout
         var gridTop = Padding + TitleHeight + UiStyle.SpacingMedium;
         var pagingTop = gridTop + gridSize.Y + UiStyle.SpacingMedium;
 
-        var title = Place(AddRect(root, "MainTitle"), left, Padding, width - CursorSize - UiStyle.SpacingMedium, TitleHeight);
-        menu.MainTitle = AddLabel(title.SceneObject, UiStyle.FontSizeTitle, UiStyle.TextPrimary, HorizontalAlignment.Left);
+        var title = Place(root, "MainTitle", left, Padding, width - CursorSize - UiStyle.SpacingMedium, TitleHeight);
+        menu.MainTitle = MenuWidgets.AddLabel(title, UiStyle.FontSizeTitle, UiStyle.TextPrimary);
         menu.MainTitle.Bold = true;
         menu.LoadingCursor = AddLoadingCursor(root, left + width - CursorSize, Padding + (TitleHeight - CursorSize) / 2);
 
         // The grid keeps its own units; its holder scales it, so the cells, their hit tests and text shrink together.
-        var gridArea = Place(AddRect(root, "GridArea"), left, gridTop, GridLayout.Size.X, GridLayout.Size.Y);
+        var gridArea = Place(root, "GridArea", left, gridTop, GridLayout.Size.X, GridLayout.Size.Y);
         gridArea.Transform.LocalScale = new Vector3(scale, scale, 1);
         var grid = GridLayout.Build(gridArea.SceneObject, menu);
         menu.pageView = grid.PageView;
@@ -95,23 +93,22 @@ public static class SceneCanvasLayout
         grid.Refresh.OnClick += menu.ButtonRefresh;
 
         // Over the cells, which the empty source leaves hidden; the page buttons stay in view beside it.
-        var help = Place(AddRect(root, "HelpText"), left, gridTop, cellsWidth, gridSize.Y);
-        menu.HelpText = AddLabel(help.SceneObject, UiStyle.FontSizeBody, UiStyle.TextPrimary, HorizontalAlignment.Left);
+        var help = Place(root, "HelpText", left, gridTop, cellsWidth, gridSize.Y);
+        menu.HelpText = MenuWidgets.AddLabel(help, UiStyle.FontSizeBody, UiStyle.TextPrimary);
         menu.HelpText.VerticalAlignment = VerticalAlignment.Top;
         menu.HelpText.WordWrap = true;
         menu.HelpText.Overflow = TextOverflow.Truncate;
         menu.HelpText.LineSpacing = UiStyle.LineSpacing;
         menu.HelpText.Text = HelpMessage;
-        // The canvas shows and hides the label's own object.
-        menu.HelpText.SceneObject.SetActive(false);
+        help.SceneObject.SetActive(false);
 
         menu.SettingsPanel = AddSettingsPanel(root, left, gridTop, gridSize);
 
-        var paging = Place(AddRect(root, "PagingTitle"), left, pagingTop, cellsWidth, RowHeight);
+        var paging = Place(root, "PagingTitle", left, pagingTop, cellsWidth, RowHeight);
         menu.PagingTitle = AddLabel(paging.SceneObject, UiStyle.FontSizeBody, UiStyle.TextSecondary, HorizontalAlignment.Center);
         AddButton(paging, UiStyle.ButtonBackground(alternativeService: false)).OnClick += menu.TapPagingTitle;
 
-        var binding = Place(AddRect(root, "BindingItem"), left + width - BindingWidth, pagingTop + RowHeight + UiStyle.SpacingMedium, BindingWidth, RowHeight);
+        var binding = Place(root, "BindingItem", left + width - BindingWidth, pagingTop + RowHeight + UiStyle.SpacingMedium, BindingWidth, RowHeight);
         var bindingText = AddLabel(binding.SceneObject, UiStyle.FontSizeBody, UiStyle.TextPrimary, HorizontalAlignment.Center);
         bindingText.Text = "Bind this device";
         AddButton(binding, UiStyle.ButtonBackground(alternativeService: false)).OnClick += () => menu.TapOnDeviceBindingButton(bindingText);
@@ -123,21 +120,19 @@ public static class SceneCanvasLayout
     /// <summary>A ring of dots fading round from the leading one, turned by a <see cref="LoadingSpinner"/>; hidden until a load shows it.</summary>
     private static SceneObject AddLoadingCursor(SceneObject parent, float x, float y)
     {
-        var ring = Place(AddRect(parent, "LoadingCursor"), x, y, CursorSize, CursorSize);
-        // Rotates about its middle.
-        ring.Pivot = new Vector2(0.5f, 0.5f);
-        ring.AnchoredPosition = new Vector2(x + CursorSize / 2, -y - CursorSize / 2);
+        // Pivoted at its middle, which it turns about.
+        var middle = new Vector2(0.5f, 0.5f);
+        var ring = MenuWidgets.Place(parent, "LoadingCursor", new Vector2(0, 1), middle, new Vector2(x + CursorSize / 2, -y - CursorSize / 2), new Vector2(CursorSize, CursorSize));
         var radius = (CursorSize - DotSize) / 2;
         for (var i = 0; i < CursorDots; i++)
         {
             // Counter-clockwise from the top, each dimmer than the last: the trail behind a clockwise turn.
             var angle = MathF.PI / 2 + i * 2 * MathF.PI / CursorDots;
-            var dot = AddRect(ring.SceneObject, "Dot " + i, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-            dot.SizeDelta = new Vector2(DotSize, DotSize);
-            dot.AnchoredPosition = radius * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var dot = MenuWidgets.Place(ring.SceneObject, "Dot " + i, middle, middle, radius * new Vector2(MathF.Cos(angle), MathF.Sin(angle)), new Vector2(DotSize, DotSize));
             var image = dot.AddComponent<Image>();
-            image.Sprite = dotSprite ??= Make(() => RoundedRectSprites.Get(new RoundedRectStyle(DotSize / 2)));
-            image.Color = UiStyle.Accent(alternativeService: false).WithAlpha(1f - i * 0.8f / CursorDots);
+            // Drawn whole, not sliced: a rounded square as small as its corners is a round dot.
+            image.Sprite = MenuWidgets.Shape(DotShape);
+            image.Color = AppColor.MainColor.WithAlpha(1f - i * 0.8f / CursorDots);
             image.RaycastTarget = false;
         }
         ring.AddComponent<LoadingSpinner>();
@@ -148,11 +143,11 @@ public static class SceneCanvasLayout
     /// <summary>Where the debug settings will go: a surface over the grid with its heading, hidden.</summary>
     private static SceneObject AddSettingsPanel(SceneObject parent, float x, float y, Vector2 size)
     {
-        var rect = Place(AddRect(parent, "SettingsPanel"), x, y, size.X, size.Y);
+        var rect = Place(parent, "SettingsPanel", x, y, size.X, size.Y);
         var surface = rect.AddComponent<Image>();
-        Shape(surface, buttonSprite ??= Make(() => RoundedRectSprites.Get(UiStyle.ButtonShape)));
+        MenuWidgets.Slice(surface, UiStyle.ButtonShape);
         surface.Color = UiStyle.Surface;
-        var heading = Place(AddRect(rect.SceneObject, "Heading"), UiStyle.PanelPadding, UiStyle.PanelPadding, size.X - 2 * UiStyle.PanelPadding, TitleHeight);
+        var heading = Place(rect.SceneObject, "Heading", UiStyle.PanelPadding, UiStyle.PanelPadding, size.X - 2 * UiStyle.PanelPadding, TitleHeight);
         AddLabel(heading.SceneObject, UiStyle.FontSizeSubtitle, UiStyle.TextPrimary, HorizontalAlignment.Left).Text = "Settings";
         rect.SceneObject.SetActive(false);
         return rect.SceneObject;
@@ -162,59 +157,21 @@ public static class SceneCanvasLayout
     private static Button AddButton(RectTransform rect, ColorStates looks)
     {
         var background = rect.AddComponent<Image>();
-        Shape(background, buttonSprite ??= Make(() => RoundedRectSprites.Get(UiStyle.ButtonShape)));
+        MenuWidgets.Slice(background, UiStyle.ButtonShape);
         var button = rect.AddComponent<Button>();
         button.TintTarget = background;
         button.Colors = new ColorBlock(looks.Normal, looks.Highlighted, AppColor.MainColor, looks.Disabled);
         return button;
     }
 
-    /// <summary>A label filling <paramref name="parent"/> less the buttons' padding at the sides; drawn after, so over, the parent's graphic.</summary>
+    /// <summary>A one-line label on a child filling <paramref name="parent"/>, less a small inset at the sides when centred.</summary>
     private static Label AddLabel(SceneObject parent, int size, Color color, HorizontalAlignment alignment)
     {
-        var rect = AddRect(parent, "Text", Vector2.Zero, new Vector2(0.5f, 0.5f));
-        rect.AnchorMax = Vector2.One;
-        var inset = alignment == HorizontalAlignment.Center ? UiStyle.SpacingSmall : 0;
-        rect.OffsetMin = new Vector2(inset, 0);
-        rect.OffsetMax = new Vector2(-inset, 0);
-        var label = rect.AddComponent<Label>();
-        label.FontSize = size;
-        label.Color = color;
-        label.HorizontalAlignment = alignment;
-        label.VerticalAlignment = VerticalAlignment.Middle;
-        label.WordWrap = false;
-        label.Overflow = TextOverflow.Ellipsis;
-        label.RaycastTarget = false;
-        return label;
+        var inset = new Vector2(alignment == HorizontalAlignment.Center ? UiStyle.SpacingSmall : 0, 0);
+        return MenuWidgets.AddLabel(MenuWidgets.Stretch(parent, "Text", Vector2.Zero, Vector2.One, inset, -inset), size, color, alignment);
     }
 
-    private static RectTransform AddRect(SceneObject parent, string name) => AddRect(parent, name, new Vector2(0, 1), new Vector2(0, 1));
-
-    private static RectTransform AddRect(SceneObject parent, string name, Vector2 anchor, Vector2 pivot)
-    {
-        var obj = parent.CreateChild(name);
-        obj.Layer = parent.Layer;
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = anchor;
-        rect.Pivot = pivot;
-        return rect;
-    }
-
-    /// <summary>Puts a top-left anchored rect at <paramref name="x"/>, <paramref name="y"/> (y down) with the given size.</summary>
-    private static RectTransform Place(RectTransform rect, float x, float y, float width, float height)
-    {
-        rect.AnchoredPosition = new Vector2(x, -y);
-        rect.SizeDelta = new Vector2(width, height);
-        return rect;
-    }
-
-    private static void Shape(Image image, Sprite? shape)
-    {
-        if (shape is null) return;
-        image.Sprite = shape;
-        image.Type = ImageType.Sliced;
-    }
-
-    // Made once, on the main thread with the window's GL context, for every menu.
-    private static Sprite? Make(Func<SpritePixels> pixels) => GraphicsDevice.IsAvailable ? Sprite.FromPixels(pixels()) : null;
+    /// <summary>A rect whose top left corner is <paramref name="x"/>, <paramref name="y"/> (y down) from its parent's top left corner.</summary>
+    private static RectTransform Place(SceneObject parent, string name, float x, float y, float width, float height) =>
+        MenuWidgets.Place(parent, name, new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -y), new Vector2(width, height));
 }
