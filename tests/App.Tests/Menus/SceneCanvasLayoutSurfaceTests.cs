@@ -31,9 +31,9 @@ public sealed class SceneCanvasLayoutSurfaceTests : IDisposable
     }
 
     /// <summary>The surface with the layout on its own canvas (the test menu's canvas hidden), started and settled.</summary>
-    private (MenuSurfaceScene Surface, Canvas Canvas, SceneCanvas Menu) Assemble()
+    private (MenuSurfaceScene Surface, Canvas Canvas, SceneCanvas Menu) Assemble(float fieldOfView = 100)
     {
-        var surface = new MenuSurfaceScene("", 100);
+        var surface = new MenuSurfaceScene("", fieldOfView);
         surface.Canvas.SceneObject.SetActive(false);
         var canvas = MenuSurfaceSetup.AddMenuCanvas(surface.Scene, "SceneCanvas");
         // The most entries a list has: debug mode with a signed-in user, the local library and an entered event.
@@ -115,6 +115,36 @@ public sealed class SceneCanvasLayoutSurfaceTests : IDisposable
             foreach (var (name, r) in overlays)
                 foreach (var other in names.Where(n => n != "grid"))
                     Assert.False(Overlap(r, parts[other]), $"{name} {r} overlaps {other} {parts[other]}");
+        });
+    }
+
+    [Fact]
+    public void A_mouse_click_where_the_scaled_grid_shows_its_next_page_button_turns_the_page()
+    {
+        host.EnsureAvailable();
+        host.Run(() =>
+        {
+            // Near, so the small button covers enough pixels: the page buttons stand about 40 degrees to the right.
+            var (surface, _, menu) = Assemble(fieldOfView: 40);
+            using var _ = surface;
+            surface.Head.SetOrientation(38, 0);
+            menu.ChangeToDataSource(new SceneCanvasLayoutTests.ItemSource(30), reload: false);
+            // Marked in a colour of its own, so the click goes where the user sees it.
+            var marker = (R: (byte)230, G: (byte)40, B: (byte)200);
+            var next = menu.pageControl!.ToNextItem!.SceneObject;
+            // Its states tint the background; white in every state leaves the mark as it is.
+            var white = Engine.Rendering.Color.White;
+            next.GetComponent<Engine.UI.Events.Button>()!.Colors = new Engine.UI.Events.ColorBlock(white, white, white, white);
+            next.GetComponent<Image>()!.Color = Engine.Rendering.Color.FromBytes(marker.R, marker.G, marker.B);
+            surface.Frames(3);
+
+            List<Vector2> pixels;
+            using (var frame = surface.Frame()) pixels = MenuSurfaceScene.PixelsOf(frame, marker);
+            Assert.True(pixels.Count > 8, "the next-page button is not on screen");
+            surface.MouseAt(pixels.Aggregate(Vector2.Zero, (s, p) => s + p) / pixels.Count);
+            surface.Frames(2);
+            surface.ClickMouse();
+            Assert.Equal(1, menu.CurrentPage);
         });
     }
 }

@@ -31,7 +31,8 @@ public sealed class SceneCanvasLayoutTests : IDisposable
         public string LocalPath() => "";
     }
 
-    private sealed class ItemSource(int count) : IPanoImageItemDataSource
+    /// <summary>Plain named items, so only the menu's own rules are at work.</summary>
+    internal sealed class ItemSource(int count) : IPanoImageItemDataSource
     {
         private readonly List<IPanoImageItem> items = [.. Enumerable.Range(0, count).Select(i => (IPanoImageItem)new Item($"item {i}"))];
 
