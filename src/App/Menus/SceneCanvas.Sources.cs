@@ -33,6 +33,8 @@ public partial class SceneCanvas
             Ravo360Plugin.LogDebug("select spotlight");
         }
         var source = DataSourceManager.Instance.FeedSource(id, false);
+        // No list tap names the first feed: its entry's title is the menu's title from the start.
+        if (MainTitle is not null && feedList?.DataSource?.datas?.Find(e => e.RemoteId == id) is { } entry) MainTitle.Text = entry.Text;
         // The desktop has no headset sign-in to wait for: the feed is asked for at once, as off Oculus.
         ChangeToDataSource(source, reload: true);
     }

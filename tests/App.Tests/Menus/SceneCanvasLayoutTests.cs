@@ -77,7 +77,9 @@ public sealed class SceneCanvasLayoutTests : IDisposable
                 () => Assert.NotEmpty(canvas.feedList!.Buttons()),
                 () => Assert.False(canvas.SettingsPanel!.ActiveSelf),
                 () => Assert.False(canvas.BindingItem!.ActiveSelf),
-                () => Assert.NotNull(canvas.LoadingCursor?.GetComponent<LoadingSpinner>()));
+                () => Assert.NotNull(canvas.LoadingCursor?.GetComponent<LoadingSpinner>()),
+                // The feed opened at start is named by its entry, with no list tap to name it.
+                () => Assert.Equal("New Stories", canvas.MainTitle?.Text));
         });
     }
 
