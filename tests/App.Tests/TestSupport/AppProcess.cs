@@ -22,7 +22,11 @@ public sealed class AppProcess : IDisposable
     public (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 120,
         Action<Process>? watch = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Through env, with the interrupt at its default: a suite started as a background job inherits an ignored
+        // SIGINT, and the app would ignore Ctrl+C as it does there, where a user runs it from a terminal.
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(AppDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         // The app scans ~/DCIM and ~/Pictures: never the real user's.
