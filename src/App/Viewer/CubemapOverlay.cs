@@ -68,23 +68,11 @@ public sealed class CubemapOverlay : Component
         var camera = Camera.FindMain(Scene);
         if (camera is null) return;
 
-        var headLocked = false;
-        for (var t = Transform; t is not null; t = t.Parent)
-            if (t == camera.Transform) { headLocked = true; break; }
-
         // Tracking space is the world on the desktop: the head tracker sits at the scene's root. The last
         // yaw given turns the layer on top of its object's orientation, as the skybox path turns its sky,
         // so a cubemap shown with a yaw (the launch background's 76) faces the same way on both paths.
-        var rotation = Transform.Rotation * Rotations.Yaw(-XOffset);
-        var position = Transform.Position;
-        if (headLocked)
-        {
-            var toHead = Quaternion.Inverse(camera.Transform.Rotation);
-            rotation = toHead * rotation;
-            position = Vector3.Transform(position - camera.Transform.Position, toHead);
-        }
+        var pose = OverlayPose.ForObject(Transform, Transform.Rotation * Rotations.Yaw(-XOffset), camera.Transform, out var headLocked);
         var scale = Transform.LossyScale / camera.Transform.LossyScale;
-        var pose = new OverlayPose(position, rotation).FlipZ();
         var submitted = OverlayLayers.SetOverlay(currentOverlayType == OverlayType.Overlay, headLocked,
             texNativePtrs[0], texNativePtrs[1], pose, scale, layerIndex, OverlayShape.Cubemap);
         if (rend is not null) rend.Enabled = !submitted;

@@ -41,22 +41,10 @@ public sealed class OverlayLayer : Component
             Withdraw();
             return;
         }
-        var headLocked = false;
         var head = HeadCamera?.Transform;
-        for (var t = Transform.Parent; t is not null && head is not null; t = t.Parent)
-            if (t == head) { headLocked = true; break; }
-
-        var rotation = Transform.Rotation;
-        var position = Transform.Position;
+        var pose = OverlayPose.ForObject(Transform, Transform.Rotation, head, out var headLocked);
         var scale = Transform.LossyScale * SizeScale;
-        if (headLocked)
-        {
-            var toHead = Quaternion.Inverse(head!.Rotation);
-            rotation = toHead * rotation;
-            position = Vector3.Transform(position - head.Position, toHead);
-            scale /= head.LossyScale;
-        }
-        var pose = new OverlayPose(position, rotation).FlipZ();
+        if (headLocked) scale /= head!.LossyScale;
         IsSubmitted = OverlayLayers.SetOverlay(OnTop, headLocked, Texture.Name, 0, pose, scale, LayerIndex, Shape, Flags);
     }
 

@@ -10,6 +10,26 @@ public readonly record struct OverlayPose(Vector3 Position, Quaternion Orientati
 {
     public static readonly OverlayPose Identity = new(Vector3.Zero, Quaternion.Identity);
 
+    /// <summary>
+    /// The pose of a layer shown on <paramref name="obj"/> with <paramref name="rotation"/>, in the runtime's frame:
+    /// in head space when the object rides on <paramref name="head"/> (it or one of its ancestors is the head), else
+    /// in tracking space, which is the world on the desktop.
+    /// </summary>
+    public static OverlayPose ForObject(Engine.Core.Transform obj, Quaternion rotation, Engine.Core.Transform? head, out bool headLocked)
+    {
+        headLocked = false;
+        for (var t = obj; t is not null && head is not null; t = t.Parent)
+            if (t == head) { headLocked = true; break; }
+        var position = obj.Position;
+        if (headLocked)
+        {
+            var toHead = Quaternion.Inverse(head!.Rotation);
+            rotation = toHead * rotation;
+            position = Vector3.Transform(position - head.Position, toHead);
+        }
+        return new OverlayPose(position, rotation).FlipZ();
+    }
+
     /// <summary>Mirrors Z: converts between the engine's left-handed frame and the runtime's right-handed one (its own inverse).</summary>
     public OverlayPose FlipZ() =>
         new(Position with { Z = -Position.Z }, new Quaternion(-Orientation.X, -Orientation.Y, Orientation.Z, Orientation.W));
