@@ -192,14 +192,6 @@ public class CylinderGraphicRaycaster : GraphicRaycaster
         return local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;
     }
 
-    /// <summary>As the engine's caster decides: enabled, a ray-cast target, not under a group that lets rays through or is faded out.</summary>
-    private static bool TakesRays(Graphic graphic)
-    {
-        if (graphic.IsDestroyed || !graphic.IsActiveAndEnabled || !graphic.RaycastTarget) return false;
-        var obj = graphic.SceneObject;
-        return CanvasGroup.BlocksRaycastsAt(obj) && CanvasGroup.AlphaFor(obj) > 0f;
-    }
-
     private static int IndexOf(IReadOnlyList<Graphic> graphics, Graphic graphic)
     {
         for (var i = 0; i < graphics.Count; i++)

@@ -67,7 +67,7 @@ public class GraphicRaycaster : BaseRaycaster
     /// A graphic the user could aim at: enabled, taking rays, not under a group that lets rays through or is faded
     /// out completely. A graphic whose own colour is clear still takes rays: that is how an invisible hit area is made.
     /// </summary>
-    private static bool TakesRays(Graphic graphic)
+    protected static bool TakesRays(Graphic graphic)
     {
         if (graphic.IsDestroyed || !graphic.IsActiveAndEnabled || !graphic.RaycastTarget) return false;
         var obj = graphic.SceneObject;
