@@ -18,30 +18,10 @@ namespace Ravo360.App.Tests.Sources.Feeds;
 
 /// <summary>The feed list's entries over a real service, its pools and a cache folder of each test's own.</summary>
 [Collection(TaskStaticsCollection.Name)]
-public sealed class FeedListDataSourceTests : IAsyncLifetime
+public sealed class FeedListDataSourceTests : FeedListServiceTests
 {
     private const string FetchedConf =
         "{\"version\":\"2\",\"systemFeeds\":[{\"id\":\"261225FRSH000003\",\"title\":\"Fresh\"},{\"id\":\"261225NEWS000001\",\"title\":\"New Stories\"}]}";
-
-    private readonly TempFolder _folder = new();
-    private LoopbackContentServer _server = null!;
-    private Engine.Core.Scene _scene = null!;
-
-    private string CacheFile => Path.Combine(_folder.Path, FeedListDataSource.CacheFileName);
-
-    public async Task InitializeAsync()
-    {
-        BuiltinResources.AddAssembly(typeof(FeedListDataSource).Assembly);
-        _server = await LoopbackContentServer.StartAsync();
-        _server.PointClientHere();
-        _scene = ExecutorScene.Start();
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _folder.Dispose();
-    }
 
     private FeedListDataSource Launch(bool debug = false, string? user = null, bool daydream = false)
     {
@@ -54,12 +34,6 @@ public sealed class FeedListDataSourceTests : IAsyncLifetime
         [.. source.datas!.Select(d => (d.SourceType, d.Text, d.RemoteId, d.albumOwnerApi))];
 
     private static List<string> Labels(FeedListDataSource source) => [.. source.datas!.Select(d => d.Text)];
-
-    // Every category: platform tests elsewhere may change which one this process is meanwhile.
-    private void Serve(string json)
-    {
-        foreach (var category in ClientCategories.Names) _server.Store.SetFeedListConf(category, json);
-    }
 
     /// <summary>Runs the background fetch through the list, ten stepped seconds and all, until <paramref name="done"/>.</summary>
     private void FetchUntil(FeedListDataSource source, Func<bool> done)

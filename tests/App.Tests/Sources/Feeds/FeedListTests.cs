@@ -19,30 +19,15 @@ namespace Ravo360.App.Tests.Sources.Feeds;
 
 /// <summary>The feed list's buttons: one per entry, in order and place, which one is chosen, and the fetch it starts.</summary>
 [Collection(TaskStaticsCollection.Name)]
-public sealed class FeedListTests : IAsyncLifetime
+public sealed class FeedListTests : FeedListServiceTests
 {
     private const string FetchedConf =
         "{\"version\":\"3\",\"systemFeeds\":[{\"id\":\"261225FRSH000003\",\"title\":\"Fresh\"},{\"id\":\"261225NEWS000001\",\"title\":\"New Stories\"}]}";
 
-    private readonly TempFolder _folder = new();
-    private LoopbackContentServer _server = null!;
-    private Engine.Core.Scene _scene = null!;
-
-    private string CacheFile => Path.Combine(_folder.Path, FeedListDataSource.CacheFileName);
-
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        BuiltinResources.AddAssembly(typeof(FeedListDataSource).Assembly);
-        _server = await LoopbackContentServer.StartAsync();
-        _server.PointClientHere();
-        _scene = ExecutorScene.Start();
+        await base.InitializeAsync();
         _scene.Clock.FixedStep = 1f;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _folder.Dispose();
     }
 
     /// <summary>A list button as the layout makes one, less the sprite (no GL here).</summary>
@@ -90,11 +75,6 @@ public sealed class FeedListTests : IAsyncLifetime
     private static List<string> Selected(FeedList list) => [.. list.Buttons().Where(b => b.selected).Select(b => b.Title())];
 
     private bool ConfRequested() => _server.Authorized.Any(r => r.RawTarget.Contains("/conf/unity/", StringComparison.Ordinal));
-
-    private void Serve(string json)
-    {
-        foreach (var category in ClientCategories.Names) _server.Store.SetFeedListConf(category, json);
-    }
 
     [Fact]
     public void A_first_start_shows_the_built_in_feeds_and_my_photos_with_new_stories_chosen_110_apart()
