@@ -35,8 +35,18 @@ public partial class SceneCanvas
         var source = DataSourceManager.Instance.FeedSource(id, false);
         // No list tap names the first feed: its entry's title is the menu's title from the start.
         if (MainTitle is not null && feedList?.DataSource?.datas?.Find(e => e.RemoteId == id) is { } entry) MainTitle.Text = entry.Text;
-        // The desktop has no headset sign-in to wait for: the feed is asked for at once, as off Oculus.
-        ChangeToDataSource(source, reload: true);
+        // The desktop has no headset sign-in to wait for: the feed is asked for at once, as off Oculus, unless the
+        // embedded service is still starting: then it is asked once the service is up.
+        var endpoints = ServiceEndpoints.Current;
+        var starting = endpoints.State == ServiceState.Starting;
+        ChangeToDataSource(source, reload: !starting);
+        if (starting) endpoints.StateChanged += ReloadWhenServiceUp;
+    }
+
+    private void ReloadWhenServiceUp(ServiceEndpoints endpoints)
+    {
+        endpoints.StateChanged -= ReloadWhenServiceUp;
+        if (endpoints.State != ServiceState.Failed && !IsDestroyed) followed?.Reload(false, null);
     }
 
     /// <summary>The guide's launch counter; with no launch time either, this is the first launch ever.</summary>

@@ -73,6 +73,7 @@ public partial class SceneCanvas : Menu
     protected override void OnDestroy()
     {
         DataSourceManager.Instance.LocalFilesSource().ScanCompletionAction -= OnLocalScanCompletion;
+        Service.ServiceEndpoints.Current.StateChanged -= ReloadWhenServiceUp;
         Follow(null);
     }
 
