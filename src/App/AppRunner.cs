@@ -62,6 +62,7 @@ public static class AppRunner
         HeadsetSetup.ConfigureDevice(settings, options);
         var scene = new Engine.Core.Scene();
         SceneAssembler.Assemble(scene, settings);
+        if (player is not null) player.Locate = target => ScriptTargets.Locate(scene, target);
         // The embedded service starts on a worker pool, beside the first frames.
         var service = StartService(settings, scene);
         // After the endpoints are published: the client's first use builds its server list from them.

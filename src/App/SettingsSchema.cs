@@ -60,13 +60,7 @@ public static class SettingsSchema
     public static readonly Setting<string> TestApiUrl = new("service.test.apiUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.ApiSuffix);
     public static readonly Setting<string> TestBlobUrl = new("service.test.blobUrl", Service.ServiceSettings.LocalRoot + Service.ServiceEndpoints.BlobSuffix);
 
-    /// <summary>At start, open the start feed's first story; false: the local library's first photograph.</summary>
-    public static readonly Setting<bool> StoriesOpenAtStart = new("stories.openAtStart", true);
-
-    /// <summary>The feed opened at start, by id; empty: the feed list's first.</summary>
-    public static readonly Setting<string> StoriesStartFeed = new("stories.startFeed", "");
-
-    /// <summary>Show the menu at start.</summary>
+    /// <summary>Show the main menu at start; false: start on the newest photograph of the library, the menu hidden.</summary>
     public static readonly Setting<bool> MenuOpenAtStart = new("menu.openAtStart", true);
 
     public static readonly Setting<bool> Samples = new("library.samples", true);
@@ -83,8 +77,8 @@ public static class SettingsSchema
 
     public static readonly Setting<int>[] Ints = [WindowWidth, WindowHeight, WindowMaxFps, MaxCacheCount, MaxCacheMegabytes, DownloadCacheMegabytes];
     public static readonly Setting<float>[] Floats = [FieldOfView, KeyTurnSpeed, EyeSeparation, MouseLookSensitivity, GamepadTurnSpeed];
-    public static readonly Setting<bool>[] Bools = [WindowFullScreen, WindowVSync, SideBySide, LensCorrection, StoriesOpenAtStart, MenuOpenAtStart, Samples, Debug];
+    public static readonly Setting<bool>[] Bools = [WindowFullScreen, WindowVSync, SideBySide, LensCorrection, MenuOpenAtStart, Samples, Debug];
     public static readonly Setting<string>[] Strings = [WindowTitle, VrDevice, DeviceModel, StereoDisplay,
         FolderSettings.DataSetting, FolderSettings.CacheSetting, FolderSettings.ExternalCacheSetting, FolderSettings.DcimSetting, FolderSettings.PicturesSetting,
-        StoriesStartFeed, ServiceMode, ServiceClientPassword, ServiceProxy, ProductionApiUrl, ProductionBlobUrl, SecondApiUrl, SecondBlobUrl, TestApiUrl, TestBlobUrl];
+        ServiceMode, ServiceClientPassword, ServiceProxy, ProductionApiUrl, ProductionBlobUrl, SecondApiUrl, SecondBlobUrl, TestApiUrl, TestBlobUrl];
 }

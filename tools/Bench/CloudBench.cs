@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Ravo360.Scene;
 using Ravo360.Service;
 using Ravo360.Viewer;
 
@@ -101,7 +100,8 @@ public static class CloudBench
                     if (background is null && scene?.FindComponent<LaunchBackgroundLoader>() is { IsShown: true }) background = now;
                     if (service is null && ServiceEndpoints.Current.State == ServiceState.Ready) service = now;
                     if (story is null && viewer?.Explorer.DataSource is AlbumDataEntry) story = now;
-                    if (feed is null && scene?.FindComponent<CloudStoryBrowser>()?.CurrentFeed is { } f && f.Count() > 0) feed = now;
+                    // The user's first click: the first story of the feed the menu opens with.
+                    if (feed is null && BenchMenu.TapFirstStory(scene)) feed = now;
                     if (!revealed || reveal is not null) return;
                     reveal = now;
                     loop.Stop();

@@ -96,7 +96,6 @@ internal static class CloudNextMedia
             """;
         using var settings = new BenchSettings("cloud-next", $$"""
             "service": { "mode": "{{ServiceSettings.Remote}}", {{Deployment("production")}} {{Deployment("second")}} {{Deployment("test")}} },
-            "stories": { "openAtStart": true, "startFeed": "{{FeedList.RemoteIdNewStories}}" },
             """);
         var pictures = Path.Combine(settings.Home, "Pictures");
         Directory.CreateDirectory(pictures);
@@ -113,7 +112,9 @@ internal static class CloudNextMedia
                     var now = clock.Elapsed.TotalSeconds;
                     if (cloud is null)
                     {
-                        if (Engine.Core.Scene.Active?.FindComponent<PhotoShpereBase>() is { } viewer) cloud = new NextWalk(viewer, Steps, DecodeWaitSeconds, waitFor: null);
+                        // The story opened from the menu, as a user opens it.
+                        var scene = Engine.Core.Scene.Active;
+                        if (scene?.FindComponent<PhotoShpereBase>() is { } viewer && BenchMenu.TapFirstStory(scene)) cloud = new NextWalk(viewer, Steps, DecodeWaitSeconds, waitFor: null);
                         return;
                     }
                     if (!cloud.Frame(now)) return;

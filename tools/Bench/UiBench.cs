@@ -39,8 +39,7 @@ public static class UiBench
     {
         var script = Path.Combine(Path.GetTempPath(), $"ravo360-ui-{Environment.ProcessId}.txt");
         File.WriteAllLines(script, ["sleep 120", "quit"]);
-        // The menu surface closed until its own part: its layer is drawn over everything, the bench's canvases included.
-        using var settings = new BenchSettings("ui", """ "menu": { "openAtStart": false },""");
+        using var settings = new BenchSettings("ui", "");
         var run = new Measurement(args.FirstOrDefault());
         try
         {
@@ -246,6 +245,8 @@ public static class UiBench
             var distance = 0.5f * (WindowHeight / 1000f) / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
             _art = new UiBenchArt(UiBenchMenu.FeedIcons, UiBenchMenu.Cells, packed: false);
             _menu = new UiBenchMenu(scene, camera, distance, _art, grouped: false);
+            // The menu surface closed until its own part: its layer is drawn over everything, the bench's canvases included.
+            Platform.ControllerManager.SetActive(false);
             (_camera, _distance) = (camera, distance);
             _componentCount = _menu.Canvas.SceneObject.GetComponentsInChildren<Engine.Core.Component>(includeInactive: true).Count;
             _scene = scene;

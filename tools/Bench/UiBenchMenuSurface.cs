@@ -9,7 +9,7 @@ using Ravo360.Scene;
 namespace Ravo360.Bench;
 
 /// <summary>
-/// The app's own menu surface (the demo menu on the cylinder, as the app builds it) against the same scene
+/// The app's own menu surface (the main menu on the cylinder, as the app builds it) against the same scene
 /// with the menu hidden, in rounds of blocks of frames: hidden, shown and idle (the menu texture must not be
 /// drawn again), shown and changing (one label's text new every frame, so the texture is drawn and its mips
 /// rebuilt every frame), all on the platform's compositor cylinder layer, then shown and idle on the cylinder
@@ -25,7 +25,6 @@ public sealed class UiBenchMenuSurface
 
     private static readonly int Cases = Enum.GetValues<Case>().Length;
 
-    private readonly MenuDemo _menu;
     private readonly OverlayUI _overlay;
     private readonly Camera _menuCamera;
     private readonly Label _changing;
@@ -36,9 +35,9 @@ public sealed class UiBenchMenuSurface
     private int _frame = -1, _countAtFrameStart, _partsFrame;
     private bool _timingParts;
 
-    private UiBenchMenuSurface(MenuDemo menu, OverlayUI overlay, Camera menuCamera, Label changing)
+    private UiBenchMenuSurface(OverlayUI overlay, Camera menuCamera, Label changing)
     {
-        (_menu, _overlay, _menuCamera, _changing) = (menu, overlay, menuCamera, changing);
+        (_overlay, _menuCamera, _changing) = (overlay, menuCamera, changing);
         _layerAtStart = overlay.supportOculusOverlay;
         _countAtFrameStart = menuCamera.RenderCount;
     }
@@ -46,16 +45,16 @@ public sealed class UiBenchMenuSurface
     /// <summary>The surface and the menu on it, or null (and why, on stderr) when the scene has none.</summary>
     public static UiBenchMenuSurface? Find(Engine.Core.Scene scene)
     {
-        var menu = scene.FindComponents<MenuDemo>().FirstOrDefault();
+        var menu = scene.FindComponents<Menus.SceneCanvas>().FirstOrDefault();
         var overlay = scene.FindComponents<OverlayUI>().FirstOrDefault();
         var camera = overlay?.uiCamera?.GetComponent<Camera>();
-        var label = scene.Find(MenuDemo.CanvasName)?.GetComponentsInChildren<Label>(includeInactive: true).FirstOrDefault(l => l.SceneObject.Name == "Status");
+        var label = menu?.PagingTitle;
         if (menu is null || overlay is null || camera is null || label is null)
         {
-            Console.Error.WriteLine("ui: the scene has no menu surface with the demo menu on it");
+            Console.Error.WriteLine("ui: the scene has no menu surface with the main menu on it");
             return null;
         }
-        return new UiBenchMenuSurface(menu, overlay, camera, label);
+        return new UiBenchMenuSurface(overlay, camera, label);
     }
 
     /// <summary>After each presented frame; true when this part is measured.</summary>
@@ -116,8 +115,8 @@ public sealed class UiBenchMenuSurface
     {
         // The surface follows the flag in its next update, as it does when the platform's pointer changes.
         _overlay.supportOculusOverlay = @case == Case.MeshIdle ? false : _layerAtStart;
-        if (@case == Case.Hidden) _menu.Hide();
-        else if (!_menu.IsShown) _menu.Show();
+        // At once, without the menu's fade: the surface shows while the pointer is on.
+        ControllerManager.SetActive(@case != Case.Hidden);
     }
 
     public void Report()

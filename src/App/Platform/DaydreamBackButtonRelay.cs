@@ -15,8 +15,7 @@ public sealed class DaydreamBackButtonRelay : Component
 
     protected override void OnUpdate()
     {
-        if (controller is not { AppButton.Up: true }) return;
-        // The scene canvas's back handler runs first, once the scene canvas exists.
-        photoShpere?.HandleBackButtonShortPress();
+        if (controller is not { AppButton.Up: true } || photoShpere is null) return;
+        BackPress.Handle(photoShpere);
     }
 }

@@ -72,37 +72,28 @@ public static class SceneAssembler
         indicator.SetActive(false);
         viewer.DownloadingIndicator = indicator;
 
-        var library = scene.CreateObject("LocalLibraryBrowser").AddComponent<LocalLibraryBrowser>();
-        library.viewer = viewer;
-        var stories = scene.CreateObject("CloudStoryBrowser").AddComponent<CloudStoryBrowser>();
-        stories.viewer = viewer;
-        stories.library = library;
-        stories.openAtStart = settings.Get(SettingsSchema.StoriesOpenAtStart);
-        stories.startFeedId = settings.Get(SettingsSchema.StoriesStartFeed);
-        stories.debugMode = settings.Get(SettingsSchema.Debug);
-        // The stories decide what opens first: a story, else the library's first photograph.
-        library.openAtStart = false;
-        // Over the window: what the app is doing, and the controls (F1).
+        // Over the window: notices of the moment (an error, a setting just changed) and the controls (F1).
         var status = scene.CreateObject("StatusLine").AddComponent<StatusLine>();
         status.viewer = viewer;
-        status.library = Sources.DataSourceManager.Instance.LocalFilesSource();
         scene.CreateObject("HelpOverlay").AddComponent<HelpOverlay>();
 
-        // The menu surface and its pointers; a first menu on it until the real menus exist.
+        // The menu surface, its pointers and the menus on it.
         var controllers = MenuSurfaceSetup.Add(scene, cameraObjects);
         MenuSurfaceSetup.AddDaydreamPointer(scene, platform, controllers);
-        var menu = scene.CreateObject("MenuDemo").AddComponent<MenuDemo>();
-        menu.viewer = viewer;
-        menu.stories = stories;
-        menu.openAtStart = settings.Get(SettingsSchema.MenuOpenAtStart);
-        // The system's back-button menu asks the main menu first; the Google platforms remove it.
-        menu.platformMenu = scene.CreateObject("PlatformMenu").AddComponent<PlatformMenu>();
-        menu.platformMenu.photoShpere = viewer;
+        var menus = MenusSetup.Add(scene, viewer, settings.Get(SettingsSchema.Debug));
+        viewer.SceneCanvasRef = menus.SceneCanvas;
+        viewer.InfoCanvasRef = menus.InfoCanvas;
+        if (!settings.Get(SettingsSchema.MenuOpenAtStart))
+        {
+            var start = scene.CreateObject("NewestPhotoAtStart").AddComponent<NewestPhotoAtStart>();
+            start.viewer = viewer;
+            start.sceneCanvas = menus.SceneCanvas;
+        }
 
-        var keys = scene.CreateObject("InterimKeys").AddComponent<InterimKeys>();
-        keys.viewer = viewer;
-        keys.library = library;
-        keys.stories = stories;
+        var input = scene.CreateObject("DesktopInput").AddComponent<DesktopInput>();
+        input.viewer = viewer;
+        input.sceneCanvas = menus.SceneCanvas;
+        input.infoCanvas = menus.InfoCanvas;
     }
 
     /// <summary>

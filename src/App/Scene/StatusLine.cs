@@ -4,7 +4,6 @@ using Ravo360.Engine.UI;
 using Ravo360.Engine.UI.Sprites;
 using Ravo360.Engine.UI.Text;
 using Ravo360.Engine.Window;
-using Ravo360.Sources.Local;
 using Ravo360.Viewer;
 
 namespace Ravo360.Scene;
@@ -12,12 +11,11 @@ namespace Ravo360.Scene;
 /// <summary>
 /// The line at the bottom of the window that says what the app is doing (<see cref="StatusText"/>), drawn
 /// with the UI toolkit over the picture, so any script and emoji show. It takes over the window's own notice
-/// line. The menus' own indicators replace it.
+/// line. The menus show their own loading and errors.
 /// </summary>
 public sealed class StatusLine : Component
 {
     public PhotoShpereBase? viewer;
-    public FileExplorer? library;
 
     private Canvas? canvas;
     private Image? panel;
@@ -40,7 +38,7 @@ public sealed class StatusLine : Component
     protected override void OnUpdate()
     {
         if (panel is null || label is null) return;
-        var text = StatusText.At(Time.UnscaledNow, library, viewer);
+        var text = StatusText.At(Time.UnscaledNow, viewer);
         if (text is null)
         {
             if (shown is not null) panel.SceneObject.SetActive(false);

@@ -28,6 +28,13 @@ public sealed class ScriptPlayer
     private int _dragFramesLeft;
     private double _restUntil = double.NaN;
     private string? _awaitedLine;
+    private string? _awaitedTarget;
+
+    /// <summary>
+    /// Where the target a 'point' command names shows in the window, in pixels; null while it is not on screen,
+    /// and the command waits. The application knows its scene and sets this.
+    /// </summary>
+    public Func<string, Vector2?>? Locate { get; set; }
 
     // The texts waitlog commands name, and those already seen in a log line since the script began: a line
     // written before its command is reached still counts, so the wait never misses a fast event.
@@ -93,6 +100,15 @@ public sealed class ScriptPlayer
             if (!Logged(_awaitedLine)) return _state.Clone();
             _awaitedLine = null;
         }
+        if (_awaitedTarget is not null)
+        {
+            if (Locate?.Invoke(_awaitedTarget) is not { } at) return _state.Clone();
+            Log.Info(FormattableString.Invariant($"script: pointing at {_awaitedTarget} ({at.X:F0}, {at.Y:F0})"));
+            _awaitedTarget = null;
+            _state.MousePosition = at;
+            // The pointer sees the mouse where it now is before the next command clicks.
+            return _state.Clone();
+        }
 
         // The frame a command holds still runs; the script ends at the first frame with nothing left.
         if (_next >= _commands.Count) Finished = true;
@@ -132,6 +148,9 @@ public sealed class ScriptPlayer
             case ScriptVerb.Mouse:
                 _state.MousePosition = new Vector2(c.X, c.Y);
                 return false;
+            case ScriptVerb.Point:
+                _awaitedTarget = c.Path;
+                return true;
             case ScriptVerb.Drag:
                 // The button goes down in this frame without motion, then the pointer moves.
                 _state.MouseButtons[0] = true;

@@ -3,7 +3,7 @@ using Ravo360.Engine.Input;
 
 namespace Ravo360.Engine.Window;
 
-public enum ScriptVerb { Wait, Sleep, WaitLog, Key, Down, Up, Mouse, Drag, Click, Screenshot, Quit }
+public enum ScriptVerb { Wait, Sleep, WaitLog, Key, Down, Up, Mouse, Point, Drag, Click, Screenshot, Quit }
 
 public sealed record ScriptCommand(int Line, ScriptVerb Verb, Key Key = default, float X = 0, float Y = 0, int Frames = 0, string Path = "");
 
@@ -16,7 +16,7 @@ public sealed class ScriptException(string message) : Exception(message);
 public static class SessionScript
 {
     public const string Usage =
-        "wait N | sleep S | waitlog TEXT | key NAME | down NAME | up NAME | mouse X Y | drag DX DY | click | screenshot FILE.png | quit";
+        "wait N | sleep S | waitlog TEXT | key NAME | down NAME | up NAME | mouse X Y | point TARGET | drag DX DY | click | screenshot FILE.png | quit";
 
     public static IReadOnlyList<ScriptCommand> Load(string path)
     {
@@ -60,6 +60,9 @@ public static class SessionScript
             case "down": Arity(w, 1); return new(line, ScriptVerb.Down, Key: KeyOf(w[1]));
             case "up": Arity(w, 1); return new(line, ScriptVerb.Up, Key: KeyOf(w[1]));
             case "mouse": Arity(w, 2); return new(line, ScriptVerb.Mouse, X: Number(w[1]), Y: Number(w[2]));
+            case "point":
+                if (w.Length < 2) throw new ScriptException("point needs the name or text of what to point at");
+                return new(line, ScriptVerb.Point, Path: string.Join(' ', w[1..]));
             case "drag": Arity(w, 2); return new(line, ScriptVerb.Drag, X: Number(w[1]), Y: Number(w[2]));
             case "click": Arity(w, 0); return new(line, ScriptVerb.Click);
             case "screenshot":

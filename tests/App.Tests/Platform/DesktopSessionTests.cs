@@ -15,7 +15,7 @@ public class DesktopSessionTests
         var script = app.PathIn("script.txt");
         File.WriteAllLines(script, lines);
         var settings = app.PathIn("settings.json");
-        File.WriteAllText(settings, """{ "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false }, "stories": { "openAtStart": false }, "menu": { "openAtStart": false } }""");
+        File.WriteAllText(settings, """{ "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false }, "menu": { "openAtStart": false } }""");
         var (code, _, err) = app.Run(["--script", script, "--settings", settings, "--width", $"{Width}", "--height", $"{Height}", .. options]);
         return (code, err);
     }

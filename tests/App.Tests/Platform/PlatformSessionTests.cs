@@ -21,7 +21,7 @@ public class PlatformSessionTests
         var settings = app.PathIn("settings.json");
         File.WriteAllText(settings, $$"""
             { "view": { "fieldOfView": {{FieldOfView}} }, "window": { "maxFps": 0, "vsync": false },
-              "library": { "samples": false }, "stories": { "openAtStart": false }, "menu": { "openAtStart": false }, "headset": { "sideBySide": {{(sideBySide ? "true" : "false")}} } }
+              "library": { "samples": false }, "menu": { "openAtStart": false }, "headset": { "sideBySide": {{(sideBySide ? "true" : "false")}} } }
             """);
         var (code, _, err) = app.Run(["--script", script, "--settings", settings, "--width", $"{Width}", "--height", $"{Height}", "--vr-device", vrDevice]);
         return (code, err);

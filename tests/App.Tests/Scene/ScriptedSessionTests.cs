@@ -97,7 +97,7 @@ public class ScriptedSessionTests
         var script = block.Replace("front.png", app.PathIn("front.png")).Replace("right.png", app.PathIn("right.png"));
         File.WriteAllText(app.PathIn("script.txt"), script);
         // Without the stories, whose first would replace the background within the three seconds.
-        File.WriteAllText(app.PathIn("settings.json"), """{ "library": { "samples": false }, "stories": { "openAtStart": false }, "menu": { "openAtStart": false } }""");
+        File.WriteAllText(app.PathIn("settings.json"), """{ "library": { "samples": false }, "menu": { "openAtStart": false } }""");
         var (code, _, err) = app.Run(["--script", app.PathIn("script.txt"), "--settings", app.PathIn("settings.json")]);
 
         Assert.True(code == 0, err);

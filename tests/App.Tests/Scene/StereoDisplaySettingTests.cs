@@ -75,7 +75,7 @@ public sealed class StereoDisplaySettingTests : IDisposable
             scene.Clock.FixedStep = 1f / 60f;
             Input.Current = input;
             input.BeginFrame(new InputSnapshot());
-            scene.CreateObject("keys").AddComponent<InterimKeys>();
+            scene.CreateObject("keys").AddComponent<DesktopInput>();
             scene.Load();
         }
 

@@ -62,7 +62,7 @@ public sealed class AppProcess : IDisposable
         File.WriteAllLines(script, lines);
         var settings = PathIn("settings.json");
         // Without the samples, only what a test puts in ~/Pictures or ~/DCIM replaces the launch background.
-        File.WriteAllText(settings, $$"""{ "view": { "fieldOfView": {{FieldOfView}} }, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false }, "stories": { "openAtStart": false }, "menu": { "openAtStart": {{(MenuOpenAtStart ? "true" : "false")}} } }""");
+        File.WriteAllText(settings, $$"""{ "view": { "fieldOfView": {{FieldOfView}} }, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false }, "menu": { "openAtStart": {{(MenuOpenAtStart ? "true" : "false")}} } }""");
         return Run(["--script", script, "--settings", settings, "--width", Width.ToString(), "--height", Height.ToString()], timeoutSeconds: timeoutSeconds, watch: watch);
     }
 

@@ -237,7 +237,7 @@ public sealed class PhotoShpereBaseNavigationTests : IDisposable
         try
         {
             Viewer.LoadPanoForSourceAtIdx(source, 1);
-            rig.Scene.CreateObject("keys").AddComponent<InterimKeys>().viewer = Viewer;
+            rig.Scene.CreateObject("keys").AddComponent<DesktopInput>().viewer = Viewer;
             Input.Current = new InputState();
             Input.Current.BeginFrame(new InputSnapshot());
             var pressed = new InputSnapshot();

@@ -55,6 +55,28 @@ public class ScriptPlayerTests
     }
 
     [Fact]
+    public void Point_holds_until_its_target_is_located_then_moves_the_pointer_there_before_the_next_command()
+    {
+        Vector2? at = null;
+        var asked = new List<string>();
+        var player = Player("point Two colours", "click");
+        player.Locate = target =>
+        {
+            asked.Add(target);
+            return at;
+        };
+        for (var i = 0; i < 5; i++) Assert.False(player.NextFrame().MouseButtons[0]);
+        at = new Vector2(120, 80);
+        var moved = player.NextFrame();
+        Assert.Equal(new Vector2(120, 80), moved.MousePosition);
+        Assert.False(moved.MouseButtons[0]);
+        var clicked = player.NextFrame();
+        Assert.True(clicked.MouseButtons[0]);
+        Assert.Equal(new Vector2(120, 80), clicked.MousePosition);
+        Assert.All(asked, t => Assert.Equal("Two colours", t));
+    }
+
+    [Fact]
     public void A_drag_presses_then_moves_by_the_whole_distance_then_rests_then_releases()
     {
         // 60 frames a second; the player reads the clock once per frame.
