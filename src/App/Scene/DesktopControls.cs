@@ -15,14 +15,12 @@ public static class DesktopControls
     [
         new("Drag with the left button, W A S D", "look around"),
         new("M", "mouse-look on / off"),
-        new("Tab", "the menu on / off"),
         new("Move the mouse, left click", "point at the menu, select"),
+        new("Tab, select on nothing", "the menu, or the photo's info, on / off"),
         new("R", "look ahead again, undo the zoom"),
         new("+ / -, Ctrl + wheel", "zoom in / out"),
-        new("Right / Left", "next / previous photo"),
-        new("F / G", "next feed / next story"),
-        new("Up / Down", "a story photo's resolution"),
-        new("Page Down / Page Up", "next / previous folder"),
+        new("Right / Left", "next / previous photo; in the menu, page"),
+        new("Up / Down", "a story photo's resolution; in the menu, first / last page"),
         new("P", "slideshow on / off"),
         new("V", "how stereo photos show"),
         new("F11", "full screen"),
@@ -57,7 +55,7 @@ public static class DesktopControls
         [
             new("Enter, right button", "touchpad tap, controller click"),
             new("Space, middle button", "controller trigger"),
-            new("Backspace", "back button"),
+            new("Backspace", "back button: out of a folder, then to the menu"),
             new("I / J / K / L, wheel", "touchpad swipes"),
             new("C", "headset touchpad, right or left controller"),
         ]);
