@@ -1,5 +1,6 @@
 using Ravo360.Engine.Core;
 using Ravo360.Engine.Window;
+using Ravo360.Menus;
 using Ravo360.Plugin;
 using Ravo360.Service;
 using Ravo360.Sources;
@@ -74,9 +75,6 @@ public partial class PhotoShpereBase
     /// <summary>180 less the media's initYaw; 0 without extra metadata.</summary>
     internal static int YawOffsetOf(MediaDataEntry entry) => entry.ExtraMeta is { } meta ? 180 - meta.initYaw : 0;
 
-    /// <summary>Set once the menus exist: a result arriving while the menu is up is dropped.</summary>
-    internal bool MenuVisible => false;
-
     private void LoadedMediaFile(MediaDataEntry entry, MediaFileEntry file)
     {
         entry.DisplayOnce = true;
@@ -147,12 +145,18 @@ public partial class PhotoShpereBase
         return $"Cannot download {what}: {err ?? "the service did not answer"}";
     }
 
-    /// <summary>Shows <paramref name="text"/> to the user; the info canvas's title once it exists.</summary>
+    /// <summary>Shows <paramref name="text"/> as the info canvas's title; on the screen's notice line in a scene without one.</summary>
     public void ShowError(string text)
     {
         Ravo360Plugin.LogDebug("show error");
         Ravo360Plugin.LogWarn("[PhotoShpereBase] " + text);
-        ScreenNotice.Show(text, Time.UnscaledNow, ErrorSeconds);
+        if (InfoCanvasRef is not { } info)
+        {
+            ScreenNotice.Show(text, Time.UnscaledNow, ErrorSeconds);
+            return;
+        }
+        info.Title?.SetEmojiText(text);
+        info.ShowAnimated();
     }
 
     /// <summary>The indicator follows <paramref name="file"/>'s download; none hides it.</summary>

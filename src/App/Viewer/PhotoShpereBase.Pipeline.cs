@@ -498,23 +498,28 @@ public partial class PhotoShpereBase
     private void TextureUpdateDone()
     {
         IsLoadingPanorama = false;
+        // A stereo photo waits behind a visible info canvas; the canvas's fade-out shows it.
+        var held = ShownItemIsStereo() && InfoCanvasRef is { FadeAlpha: > 0f };
         if (displayAsCubemap)
         {
             sphere?.Hide();
-            cubemapController?.Show();
+            if (held) cubemapController?.Hide();
+            else cubemapController?.Show();
         }
         else
         {
             cubemapController?.Hide();
-            sphere?.Show();
+            if (held) sphere?.Hide();
+            else sphere?.Show();
         }
+        if (displayedItem is Service.MediaDataEntry media && media.Title().Length == 0) InfoCanvasRef?.HideAnimated();
         FreeImageCacheIfNeeds();
         if (delayPreload && predictionNextItem is not null) Preload(predictionNextItem);
         ScreenFader?.StartFadeOut(FadedOut);
         if (slide is not null) slide.Enabled = true;
     }
 
-    /// <summary>The panorama is fully revealed. Starting the album's pending tag-link media here comes with playback.</summary>
+    /// <summary>The panorama is fully revealed. Starting the album's pending tag-link media at index 0 comes with playback.</summary>
     private void FadedOut(Fader fader, bool flag) => RaiseRevealed();
 
     private void Enqueue(LoadToken token, AsyncTask task) => token.Enqueue(uploadPool()!, task);

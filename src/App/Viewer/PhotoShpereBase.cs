@@ -108,17 +108,20 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
     protected override void OnDestroy()
     {
         if (slide is not null) slide.OnChangeCallback -= OnSlideChange;
+        UnsubscribePanels();
     }
 
     /// <summary>Shows item <paramref name="idx"/> of <paramref name="source"/>, switching to it when it is another source.</summary>
     public void LoadPanoForSourceAtIdx(IPanoImageItemDataSource source, int idx)
     {
         MainThread.Ensure(nameof(LoadPanoForSourceAtIdx));
+        guide?.showSwipeGuide();
         Ravo360Plugin.LogDebug("LoadPanoForSourceAtIdx" + source + " idx:" + idx);
         Ravo360Plugin.LogDebug("origin: " + Explorer.DataSource + " new: " + source);
         if (ReferenceEquals(source, Explorer.DataSource))
         {
             Ravo360Plugin.LogDebug("data source not changed, load idx:" + idx);
+            ShowRecommend(false);
             if (idx == Explorer.CurrentItemIdx) Reenter();
             else LoadPanoAtIdx(idx);
             return;
@@ -128,13 +131,14 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         Ravo360Plugin.LogDebug("count:" + source.Count());
         rotationRecord.Clear();
         Explorer = new DataSourceExplorer(source);
-        var item = Explorer.GotoItemAtIndex(idx);
-        if (item is null) return;
-        Ravo360Plugin.LogDebug("will load item " + item);
-        LoadPanoItem(item);
-        PredictAndPreload(Explorer.GetNextItem());
-        // An album's tag link (its music or clip) is asked for and played here once playback exists; the
-        // info canvas's album or local details and the recommendations come with the menus.
+        if (Explorer.GotoItemAtIndex(idx) is { } item)
+        {
+            Ravo360Plugin.LogDebug("will load item " + item);
+            LoadPanoItem(item);
+            PredictAndPreload(Explorer.GetNextItem());
+        }
+        // Resetting playback and playing an album's tag link (its music or clip) come with playback.
+        PresentSource(source);
     }
 
     public bool CanLoadNextPano() => Explorer.DataSource is not null && Explorer.CurrentPanoImage() is not null;
@@ -153,23 +157,28 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         if (item is not null)
         {
             shouldShowNextPageTip = true;
+            ShowLikePanel(false);
             Ravo360Plugin.LogDebug("loading next pano photo: " + item.LocalPath());
             LoadPanoItem(item);
             PredictAndPreload(Explorer.GetNextItem());
+            // Playing the media's own tag link comes with playback.
             return;
         }
         if (Explorer.NumberOfItems() == 0)
         {
             shouldShowNextPageTip = true;
+            ShowLikePanel(false);
             return;
         }
         // At the end: the first press is the end-of-source tip, the second wraps to the start.
         if (shouldShowNextPageTip)
         {
             shouldShowNextPageTip = false;
+            ShowEndOfSourceTip();
             return;
         }
         LoadFirstPano();
+        ShowLikePanel(false);
     }
 
     public void LoadPrevPano()
@@ -182,6 +191,7 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
             Explorer.NextItem();
             return;
         }
+        ShowLikePanel(false);
         travellingBack = true;
         try
         {
@@ -213,7 +223,8 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
         MainThread.Ensure(nameof(LoadPanoItem));
         if (slide is not null) slide.Enabled = false;
         SlideWaitingAudioFinish = false;
-        // The info canvas's part of showing an item comes with the menus.
+        if (IsFolder(item)) return;
+        PresentInfoFor(item);
         switch (item)
         {
             case PanoImageFile pi:
@@ -233,14 +244,23 @@ public partial class PhotoShpereBase : Component, LaunchBackgroundLoader.ITexDat
     /// <summary>Returns to the menu; true when the key was consumed.</summary>
     public bool HandleBackButtonShortPress()
     {
+        // Up, the menu handles the key itself; fading, it cannot come back yet but the key is spent.
+        if (SceneCanvasRef is { } menu)
+        {
+            if (menu.IsVisible()) return false;
+            if (!menu.CanFadeIn()) return true;
+        }
         DownloadingIndicator?.SetActive(false);
         if (displayedItem is not null && !ReferenceEquals(displayedItem, Explorer.CurrentPanoImage()))
         {
             // The user moved on while the next item was still loading: go back to what is on screen.
             Explorer = displayedSourceExplorer;
             Explorer.GotoItem(displayedItem);
+            InfoCanvasRef?.UpdateWithItem(displayedItem);
         }
         SlideWaitingAudioFinish = false;
+        // Pausing playback comes with playback.
+        HandBackToMenu();
         if (slide is not null) slide.Enabled = false;
         return true;
     }
