@@ -4,6 +4,7 @@ using Ravo360.Menus;
 using Ravo360.Platform;
 using Ravo360.Sources;
 using Ravo360.Sources.Feeds;
+using Ravo360.Tasks;
 using Ravo360.Viewer;
 
 namespace Ravo360.Scene;
@@ -24,6 +25,9 @@ public static class MenusSetup
 
     public static MenuParts Add(Engine.Core.Scene scene, PhotoShpereBase viewer, bool debugMode)
     {
+        // The cells' thumbnails outlive their page: the page before and the one before that come back without a decode.
+        var loader = scene.CreateObject("TextureLoader").AddComponent<TextureLoader>();
+        loader.cacheSize = 2 * GridLayout.Columns * GridLayout.Rows;
         var feeds = new FeedListDataSource { isDebugMode = debugMode };
         var menu = SceneCanvasLayout.Build(MenuSurfaceSetup.AddMenuCanvas(scene, SceneCanvasName), feeds);
         menu.PhotoShpere = viewer;
@@ -64,6 +68,7 @@ public static class MenusSetup
     private static void WireInfoButtons(InfoCanvas info, PhotoShpereBase viewer)
     {
         if (info.FavButton?.button is { } fav) fav.OnClick += () => viewer.LikeButtonTapped(fav);
+        if (info.SlideButton is { button: { } slide } slideButton) slide.OnClick += () => viewer.SlideButtonTapped(slideButton);
         if (info.BackButton is { } back) back.OnClick += viewer.OnBackButtonTap;
         if (info.PrevButton is { } prev) prev.OnClick += viewer.OnPrevPanoButtonTap;
         if (info.LikePanel is { } stickers)

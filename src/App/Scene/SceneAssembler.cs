@@ -83,6 +83,8 @@ public static class SceneAssembler
         var menus = MenusSetup.Add(scene, viewer, settings.Get(SettingsSchema.Debug));
         viewer.SceneCanvasRef = menus.SceneCanvas;
         viewer.InfoCanvasRef = menus.InfoCanvas;
+        viewer.recommend = menus.Recommend;
+        viewer.guide = menus.Guide;
         if (!settings.Get(SettingsSchema.MenuOpenAtStart))
         {
             var start = scene.CreateObject("NewestPhotoAtStart").AddComponent<NewestPhotoAtStart>();

@@ -21,7 +21,7 @@ public partial class PhotoShpereBase
     // The menus turn to the user one frame after start, once the head has its first pose.
     private bool repositionPending;
 
-    // The menu's status last seen: a fade-out that ends puts the pointer away unless a panel still needs it.
+    // The menu's status last seen: each change sets the pointer, so a fade-out that ends puts it away unless a panel still needs it.
     private CanvasVisibleStatus? menuStatusSeen;
 
     protected override void OnStart()
@@ -39,12 +39,12 @@ public partial class PhotoShpereBase
             repositionPending = false;
             MenuNavigator.Reposition();
         }
+        // The menu shown at its start, and a fade-out that ended, decide the pointer as any other change does.
         var status = SceneCanvasRef?.CanvasVisible;
         if (status != menuStatusSeen)
         {
-            var ended = menuStatusSeen == CanvasVisibleStatus.FadeOut;
             menuStatusSeen = status;
-            if (ended) UpdateCrosshair();
+            UpdateCrosshair();
         }
     }
 
