@@ -21,6 +21,10 @@ public partial class SceneCanvas
 
     private FeedSource? followed;
 
+    public const string UnreachableText = "Cannot reach the stories' service. Refresh to try again.";
+    public const string ServiceFailedText = "The stories' service did not start (the log says why). My Photos still work.";
+    public const string OfflineText = "Offline: the stories seen last time. Refresh to try again.";
+
     /// <summary>The feed shown at start: the spotlight on the first launch ever, else the new stories.</summary>
     public void LoadDefaultFeed()
     {
@@ -46,7 +50,9 @@ public partial class SceneCanvas
     private void ReloadWhenServiceUp(ServiceEndpoints endpoints)
     {
         endpoints.StateChanged -= ReloadWhenServiceUp;
-        if (endpoints.State != ServiceState.Failed && !IsDestroyed) followed?.Reload(false, null);
+        if (IsDestroyed) return;
+        if (endpoints.State != ServiceState.Failed) followed?.Reload(false, null);
+        else if (PagingTitle is not null && followed is { } feed && ReferenceEquals(DataSource, feed)) PagingTitle.Text = feed.Count() > 0 ? OfflineText : ServiceFailedText;
     }
 
     /// <summary>The guide's launch counter; with no launch time either, this is the first launch ever.</summary>
@@ -92,7 +98,9 @@ public partial class SceneCanvas
     {
         if (!ReferenceEquals(source, DataSource)) return;
         LoadingCursor?.SetActive(false);
-        if (PagingTitle is not null) PagingTitle.Text = description;
+        // The description (an exception's message and stack) is for the log; the user reads what happened and what to do.
+        Ravo360Plugin.LogWarn("[SceneCanvas] feed " + source.FeedId + " failed: " + description.Split('\n')[0]);
+        if (PagingTitle is not null) PagingTitle.Text = source.Count() > 0 ? OfflineText : UnreachableText;
         UpdatePageControls();
     }
 
