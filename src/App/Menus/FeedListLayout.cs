@@ -16,8 +16,11 @@ public static class FeedListLayout
 {
     public const string ListName = "FeedList";
 
-    /// <summary>Width of a button at rest; it slides out by <see cref="ListButton.OnSelectedRight"/> beyond.</summary>
-    public const float ButtonWidth = 300;
+    /// <summary>Width of a button at rest: room for the feeds' short names ("New Stories", "My Photos") at body type.</summary>
+    public const float ButtonWidth = 230;
+
+    /// <summary>How far a pointed-at button slides out beyond its column; short, since the grid beside needs the room.</summary>
+    public const float ButtonSlide = 40;
 
     /// <summary>Distance of the first button's top and left edges from the canvas's top left corner, unless told.</summary>
     public const float Margin = UiStyle.SpacingExtraLarge;
@@ -58,8 +61,9 @@ public static class FeedListLayout
         MenuWidgets.Slice(background, UiStyle.ButtonShape);
         background.Color = AppColor.NormalColor;
         var padding = new Vector2(UiStyle.ButtonPaddingHorizontal, 0);
-        var label = MenuWidgets.AddLabel(MenuWidgets.Stretch(obj, "Text", Vector2.Zero, Vector2.One, padding, -padding), UiStyle.FontSizeSubtitle, UiStyle.TextPrimary);
+        var label = MenuWidgets.AddLabel(MenuWidgets.Stretch(obj, "Text", Vector2.Zero, Vector2.One, padding, -padding), UiStyle.FontSizeBody, UiStyle.TextPrimary);
         var button = obj.AddComponent<ListButton>();
+        button.OnSelectedRight = ButtonSlide;
         button.background = background;
         button.text = label;
         button.list = list.SceneObject;

@@ -23,7 +23,13 @@ public static class GridLayout
 {
     public const int Columns = 4;
     public const int Rows = 3;
-    public const float TitleHeight = 40;
+    /// <summary>
+    /// Type of the captions and counts, in grid units: the main menu draws the grid at about 0.77 beside its
+    /// feed list, which makes this the smallest type there; drawn whole (the recommendations) it is larger.
+    /// </summary>
+    public const float CaptionFontSize = 32;
+    /// <summary>One caption line: the font's line is about 1.36 em, and a shorter box shows nothing.</summary>
+    public const float TitleHeight = 48;
     public const float PageButtonSize = 64;
 
     public static readonly Vector2 ThumbSize = new(PanoCell.imgSize.Width, PanoCell.imgSize.Height);
@@ -87,9 +93,9 @@ public static class GridLayout
         cell.thumbImage = thumb;
 
         var title = MenuWidgets.Place(obj, "Title", new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(CellSize.X - 2 * UiStyle.SpacingSmall, TitleHeight));
-        cell.text = Text(title.SceneObject, UiStyle.FontSizeSmall, UiStyle.TextPrimary, HorizontalAlignment.Center);
+        cell.text = Text(title.SceneObject, CaptionFontSize, UiStyle.TextPrimary, HorizontalAlignment.Center);
 
-        var countSize = new Vector2(96, 36);
+        var countSize = new Vector2(96, TitleHeight);
         var corner = new Vector2(1, 1);
         var countBg = MenuWidgets.Place(obj, "AdditionBg", corner, corner, new Vector2(-UiStyle.SpacingSmall, -ThumbSize.Y + countSize.Y + UiStyle.SpacingSmall), countSize).AddComponent<Image>();
         MenuWidgets.Slice(countBg, UiStyle.CellShape);
@@ -97,7 +103,7 @@ public static class GridLayout
         countBg.RaycastTarget = false;
         countBg.Enabled = false;
         cell.AdditionBg = countBg;
-        cell.AdditionText = Text(countBg.SceneObject, UiStyle.FontSizeSmall, UiStyle.TextPrimary, HorizontalAlignment.Center);
+        cell.AdditionText = Text(countBg.SceneObject, CaptionFontSize, UiStyle.TextPrimary, HorizontalAlignment.Center);
 
         cell.ThreeDMark = AddBadge(obj, "ThreeDMark", "3d_rotation", 0);
         cell.AudioMark = AddBadge(obj, "AudioMark", "volume_up", 1);
@@ -159,6 +165,6 @@ public static class GridLayout
     }
 
     // A label over the whole of its parent.
-    private static Label Text(SceneObject parent, int size, Color color, HorizontalAlignment alignment) =>
+    private static Label Text(SceneObject parent, float size, Color color, HorizontalAlignment alignment) =>
         MenuWidgets.AddLabel(MenuWidgets.Stretch(parent, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), size, color, alignment);
 }

@@ -20,9 +20,11 @@ public static class InfoCanvasLayout
 {
     public static readonly Vector2 Size = new(720, 420);
     private const float ButtonSize = 88;
-    private const float StickerSize = 96;
-    private const int StickerSpacing = 16;
-    private const int StickerPadding = 24;
+    // The sticker panel stands over the texts' place only: its three rows clear the button row below, whose
+    // buttons stay in reach while it shows.
+    private const float StickerSize = 72;
+    private const int StickerSpacing = 12;
+    private const int StickerPadding = 16;
     private const float TextHeight = 280;
 
     public static InfoCanvas Build(SceneObject canvasObject)

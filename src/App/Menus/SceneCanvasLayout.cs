@@ -11,9 +11,10 @@ namespace Ravo360.Menus;
 
 /// <summary>
 /// Builds the main menu on a canvas, in the toolkit's style: a panel over the whole canvas, the feed list down
-/// its left side, and beside it, top to bottom, the main title with the loading cursor at its end, the grid
-/// (scaled down to the room left by the list, since the canvas keeps its size), the paging title and the
-/// device-binding button. The help text and the settings panel take the grid's place when shown.
+/// its left side, and beside it, top to bottom, a title row (the main title, the loading cursor and the
+/// device-binding button), the grid (scaled down to the room left by the list, since the canvas keeps its
+/// size) and the paging title. The help text and the settings panel take the grid's place when shown.
+/// The grid's type is sized in its own units for this scale (see <see cref="GridLayout.CaptionFontSize"/>).
 /// Sizes are canvas units, y down from the top left corner. Without a GL device (logic tests) the shapes
 /// are left out and the graphics draw as plain rectangles.
 /// </summary>
@@ -37,7 +38,7 @@ public static class SceneCanvasLayout
         "F1 lists every control.";
 
     /// <summary>How far a hovered feed-list button slides out to the right beyond its column.</summary>
-    public static float ListButtonSlide { get; } = new ListButton().OnSelectedRight;
+    public static float ListButtonSlide => FeedListLayout.ButtonSlide;
 
     /// <summary>Left edge of everything beside the feed list: the list's column, its slide and a gap.</summary>
     public static float ContentLeft => Padding + FeedListLayout.ButtonWidth + ListButtonSlide + UiStyle.SpacingLarge;
@@ -46,7 +47,8 @@ public static class SceneCanvasLayout
     public static float GridScale(Vector2 canvasSize)
     {
         var width = canvasSize.X - Padding - ContentLeft;
-        var height = canvasSize.Y - 2 * Padding - TitleHeight - 2 * (RowHeight + UiStyle.SpacingMedium) - UiStyle.SpacingMedium;
+        // One row under the grid: the paging title; the binding button shares the title row.
+        var height = canvasSize.Y - 2 * Padding - TitleHeight - UiStyle.SpacingMedium - (RowHeight + UiStyle.SpacingMedium);
         return Math.Min(1f, Math.Min(width / GridLayout.Size.X, height / GridLayout.Size.Y));
     }
 
@@ -75,10 +77,12 @@ public static class SceneCanvasLayout
         var gridTop = Padding + TitleHeight + UiStyle.SpacingMedium;
         var pagingTop = gridTop + gridSize.Y + UiStyle.SpacingMedium;
 
-        var title = Place(root, "MainTitle", left, Padding, width - CursorSize - UiStyle.SpacingMedium, TitleHeight);
+        var bindingLeft = left + width - BindingWidth;
+        var cursorLeft = bindingLeft - UiStyle.SpacingMedium - CursorSize;
+        var title = Place(root, "MainTitle", left, Padding, cursorLeft - UiStyle.SpacingMedium - left, TitleHeight);
         menu.MainTitle = MenuWidgets.AddLabel(title, UiStyle.FontSizeTitle, UiStyle.TextPrimary);
         menu.MainTitle.Bold = true;
-        menu.LoadingCursor = AddLoadingCursor(root, left + width - CursorSize, Padding + (TitleHeight - CursorSize) / 2);
+        menu.LoadingCursor = AddLoadingCursor(root, cursorLeft, Padding + (TitleHeight - CursorSize) / 2);
 
         // The grid keeps its own units; its holder scales it, so the cells, their hit tests and text shrink together.
         var gridArea = Place(root, "GridArea", left, gridTop, GridLayout.Size.X, GridLayout.Size.Y);
@@ -108,7 +112,7 @@ public static class SceneCanvasLayout
         menu.PagingTitle = AddLabel(paging.SceneObject, UiStyle.FontSizeBody, UiStyle.TextSecondary, HorizontalAlignment.Center);
         AddButton(paging, UiStyle.ButtonBackground(alternativeService: false)).OnClick += menu.TapPagingTitle;
 
-        var binding = Place(root, "BindingItem", left + width - BindingWidth, pagingTop + RowHeight + UiStyle.SpacingMedium, BindingWidth, RowHeight);
+        var binding = Place(root, "BindingItem", bindingLeft, Padding + (TitleHeight - RowHeight) / 2, BindingWidth, RowHeight);
         var bindingText = AddLabel(binding.SceneObject, UiStyle.FontSizeBody, UiStyle.TextPrimary, HorizontalAlignment.Center);
         bindingText.Text = "Bind this device";
         AddButton(binding, UiStyle.ButtonBackground(alternativeService: false)).OnClick += () => menu.TapOnDeviceBindingButton(bindingText);
