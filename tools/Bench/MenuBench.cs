@@ -25,6 +25,8 @@ public static class MenuBench
 
     private const int WindowWidth = 1920, WindowHeight = 1080;
     private const int ColdPages = 5, DiskPages = 2, WarmChanges = 10, IdleFrames = 120, SettleFrames = 30;
+    // Before each page change: the menu settles, then its idle frames are the baseline of that change's frames.
+    private const int QuietFrames = 10, IdleBeforeChange = 20;
     private const double WarmGoalSeconds = 0.25, FrameRatioGoal = 2;
 
     /// <summary>The time the app is given to show its launch background, at most.</summary>
@@ -91,21 +93,30 @@ public static class MenuBench
 
     private enum Phase { Cold, Disk, Warm }
 
-    private sealed record PageSample(Phase Phase, int Page, double Seconds, double MaxFrameMs, int Frames);
+    private sealed record PageSample(Phase Phase, int Page, double Seconds, double MaxFrameMs, int Frames, List<double> FrameMs, int Collections, FrameParts Longest, int Redraws, List<double> UpdateMs);
+
+    /// <summary>A frame's main-thread parts: updates (scripts, pool steps) up to the render phase, the render phase (canvases, cameras), and the rest to presentation (the GPU waited for, the swap).</summary>
+    private readonly record struct FrameParts(double UpdateMs, double RenderMs, double PresentMs);
 
     private sealed class Measurement(Photos photos, string home)
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
-        private readonly List<double> _idle = [];
+        private readonly List<double> _redrawn = [];
+        // The idle frames before each change, in the order of the changes.
+        private readonly List<List<double>> _idle = [];
+        private List<double> _idleBefore = [];
         private readonly List<PageSample> _pages = [];
         private readonly List<(Phase Phase, int Page)> _plan = Plan();
         private SceneCanvas? _menu;
         private PanoFolder? _folder;
-        private int _settled, _quiet, _step = -1;
+        private int _settled, _quiet, _redrawFrame, _step = -1;
         private bool _pageDone;
-        private long _changedAt;
+        private long _changedAt, _lastPresented, _beforeRender, _renderEnd;
+        private FrameParts _maxParts;
         private double _maxFrameMs;
-        private int _loadFrames;
+        private int _loadFrames, _collectionsAtChange, _rendersAtChange;
+        private Engine.Rendering.Camera? _menuCamera;
+        private List<double> _loadFrameMs = [], _loadUpdateMs = [];
         private bool _failed;
 
         private static List<(Phase, int)> Plan()
@@ -122,6 +133,9 @@ public static class MenuBench
         /// <summary>After each presented frame; true when the run is over.</summary>
         public bool Frame(double frameMs)
         {
+            var presented = Stopwatch.GetTimestamp();
+            var parts = new FrameParts(Ms(_lastPresented, _beforeRender), Ms(_beforeRender, _renderEnd), Ms(_renderEnd, presented));
+            _lastPresented = presented;
             if (_failed) return true;
             if (_menu is null) return Build();
             if (_settled < SettleFrames)
@@ -134,6 +148,9 @@ public static class MenuBench
                 // The frame just presented belongs to the page being loaded.
                 _maxFrameMs = Math.Max(_maxFrameMs, frameMs);
                 _loadFrames++;
+                _loadFrameMs.Add(frameMs);
+                _loadUpdateMs.Add(parts.UpdateMs);
+                if (frameMs >= _maxFrameMs) _maxParts = parts;
                 var elapsed = Stopwatch.GetElapsedTime(_changedAt).TotalSeconds;
                 if (!PageShown())
                 {
@@ -142,18 +159,32 @@ public static class MenuBench
                     _failed = true;
                     return true;
                 }
-                _pages.Add(new PageSample(_plan[_step].Phase, _plan[_step].Page, elapsed, _maxFrameMs, _loadFrames));
+                _pages.Add(new PageSample(_plan[_step].Phase, _plan[_step].Page, elapsed, _maxFrameMs, _loadFrames, _loadFrameMs, GC.CollectionCount(0) - _collectionsAtChange, _maxParts, MenuRenders() - _rendersAtChange, _loadUpdateMs));
                 _pageDone = true;
             }
-            // The idle menu, once its first cold pages are shown and everything they started has settled.
-            if (_step == ColdPages - 1 && _idle.Count < IdleFrames)
+            if (_quiet < QuietFrames + IdleBeforeChange)
             {
-                if (_quiet++ >= SettleFrames) _idle.Add(frameMs);
+                if (_quiet++ >= QuietFrames) _idleBefore.Add(frameMs);
+                return false;
+            }
+            // After the cold pages, the same menu with one label new every frame: each frame redraws the menu's texture, as a loading page does.
+            if (_step == ColdPages - 1 && _redrawn.Count < IdleFrames)
+            {
+                if (_redrawFrame++ > 0) _redrawn.Add(frameMs);
+                _menu.PagingTitle!.Text = string.Create(CultureInfo.InvariantCulture, $"Frame {_redrawFrame}");
+                if (_redrawn.Count == IdleFrames) _menu.UpdatePagingTitle();
                 return false;
             }
             if (++_step == _plan.Count) return true;
+            _idle.Add(_idleBefore);
+            _idleBefore = [];
+            _quiet = 0;
             _maxFrameMs = 0;
             _loadFrames = 0;
+            _loadFrameMs = [];
+            _loadUpdateMs = [];
+            _collectionsAtChange = GC.CollectionCount(0);
+            _rendersAtChange = MenuRenders();
             _pageDone = false;
             _changedAt = Stopwatch.GetTimestamp();
             if (_step == 0) _menu.ChangeToDataSource(_folder!, reload: false);
@@ -197,6 +228,9 @@ public static class MenuBench
             if (TextureLoader.Instance is not { IsDestroyed: false } || TextureLoader.Instance.Scene != scene)
                 scene.CreateObject("TextureLoader").AddComponent<TextureLoader>();
 
+            scene.BeforeRender += () => _beforeRender = Stopwatch.GetTimestamp();
+            // After the frame loop's renderer, which subscribed when the loop began.
+            scene.Render += () => _renderEnd = Stopwatch.GetTimestamp();
             var canvas = MenuSurfaceSetup.AddMenuCanvas(scene, "BenchSceneCanvas");
             var feeds = new FeedListDataSource
             {
@@ -205,6 +239,7 @@ public static class MenuBench
             };
             feeds.LoadData();
             _menu = SceneCanvasLayout.Build(canvas, feeds);
+            _menuCamera = scene.FindComponents<OverlayUI>().FirstOrDefault()?.uiCamera?.GetComponent<Engine.Rendering.Camera>();
             _folder = new PanoFolder("My Photos");
             foreach (var path in photos.Paths) _folder.Panos.Add(new PanoImageFile(path));
             MenuNavigator.Reposition();
@@ -222,22 +257,41 @@ public static class MenuBench
                 return false;
             }
             static string F(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
-            var idle = Median(_idle);
+            var idle = Median([.. _idle.SelectMany(f => f)]);
+            // Each change's longest frame against the idle frames just before it: the machine's load drifts over a run.
+            var ratios = _pages.Select((p, i) => p.MaxFrameMs / Median(_idle[i])).ToList();
             foreach (var phase in Enum.GetValues<Phase>())
             {
                 var pages = _pages.Where(p => p.Phase == phase).ToList();
                 var seconds = pages.Select(p => p.Seconds).ToList();
                 var goal = phase == Phase.Warm ? $"; goal under {WarmGoalSeconds.ToString(CultureInfo.InvariantCulture)}" : "";
                 Console.WriteLine($"page_ready_s {phase.ToString().ToLowerInvariant()} median {F(Median(seconds))} max {F(seconds.Max())} " +
-                                  $"({pages.Count} page changes of 12 cells, change to the end of the frame showing every thumbnail; frames per change {string.Join(",", pages.Select(p => p.Frames))}{goal})");
+                                  $"({pages.Count} page changes of 12 cells, change to the end of the frame showing every thumbnail; frames per change {string.Join(",", pages.Select(p => p.Frames))}, menu texture drawn {string.Join(",", pages.Select(p => p.Redraws))} times{goal})");
             }
-            var loading = _pages.Max(p => p.MaxFrameMs);
-            var warmLoading = _pages.Where(p => p.Phase == Phase.Warm).Max(p => p.MaxFrameMs);
-            Console.WriteLine($"menu_max_frame_ratio {F(loading / idle)} (longest frame while a page loads {F(loading)} ms, against the idle menu's median frame {F(idle)} ms over {_idle.Count} frames; " +
-                              $"warm pages alone {F(warmLoading / idle)}; goal at most {FrameRatioGoal.ToString(CultureInfo.InvariantCulture)})");
-            Console.WriteLine("menu_pages " + string.Join(" ", _pages.Select(p => $"{p.Phase.ToString().ToLowerInvariant()}{p.Page}:{p.Seconds * 1000:F0}ms/{p.MaxFrameMs:F1}")));
+            var worst = ratios.IndexOf(ratios.Max());
+            string PhaseMax(Phase phase) => F(ratios.Where((_, i) => _pages[i].Phase == phase).Max());
+            Console.WriteLine($"menu_max_frame_ratio {F(ratios[worst])} (each change's longest frame against the median of the {IdleBeforeChange} idle frames before it; worst at {_pages[worst].Phase.ToString().ToLowerInvariant()} page {_pages[worst].Page}, " +
+                              $"{F(_pages[worst].MaxFrameMs)} ms against {F(Median(_idle[worst]))} ms; worst cold {PhaseMax(Phase.Cold)}, disk {PhaseMax(Phase.Disk)}, warm {PhaseMax(Phase.Warm)}; median over changes {F(Median(ratios))}; " +
+                              $"95th percentile of all loading frames against the run's idle median {F(idle)} ms: {F(Percentile([.. _pages.SelectMany(p => p.FrameMs)], 95) / idle)}; goal at most {FrameRatioGoal.ToString(CultureInfo.InvariantCulture)})");
+            var redrawn = Median(_redrawn);
+            Console.WriteLine($"menu_redraw_frame_ratio {F(redrawn / idle)} (the idle menu with a label new every frame, so its texture is drawn every frame: median frame {F(redrawn)} ms over {_redrawn.Count} frames; " +
+                              $"loading frames' median: cold {F(Median([.. _pages.Where(p => p.Phase == Phase.Cold).SelectMany(p => p.FrameMs)]))}, warm {F(Median([.. _pages.Where(p => p.Phase == Phase.Warm).SelectMany(p => p.FrameMs)]))} ms)");
+            Console.WriteLine("menu_pages (page: ready ms / median, longest frame ms while loading = its update + render + present parts / collections) " +
+                              string.Join(" ", _pages.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Phase.ToString().ToLowerInvariant()}{p.Page}:{p.Seconds * 1000:F0}/{Median(p.FrameMs):F1},{p.MaxFrameMs:F1}={p.Longest.UpdateMs:F1}+{p.Longest.RenderMs:F1}+{p.Longest.PresentMs:F1}/{p.Collections}"))));
+            if (Environment.GetEnvironmentVariable("MENU_BENCH_FRAMES") is not null)
+                foreach (var p in _pages) Console.WriteLine($"  {p.Phase}{p.Page}: " + string.Join(" ", p.FrameMs.Zip(p.UpdateMs, (f, u) => string.Create(CultureInfo.InvariantCulture, $"{f:F0}({u:F0})"))));
             return true;
         }
+
+        private int MenuRenders() => _menuCamera?.RenderCount ?? 0;
+
+        private static double Percentile(List<double> values, double p)
+        {
+            var sorted = values.Order().ToList();
+            return sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Count) - 1, 0, sorted.Count - 1)];
+        }
+
+        private static double Ms(long from, long to) => from == 0 || to < from ? double.NaN : Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
         private static double Median(List<double> values)
         {
