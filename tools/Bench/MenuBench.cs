@@ -167,12 +167,11 @@ public static class MenuBench
                 if (_quiet++ >= QuietFrames) _idleBefore.Add(frameMs);
                 return false;
             }
-            // After the cold pages, the same menu with one label new every frame: each frame redraws the menu's texture, as a loading page does.
-            if (_step == ColdPages - 1 && _redrawn.Count < IdleFrames)
+            // Last, the same menu with one label new every frame: each frame redraws the menu's texture, as a loading page does.
+            if (_step == _plan.Count - 1 && _redrawn.Count < IdleFrames)
             {
                 if (_redrawFrame++ > 0) _redrawn.Add(frameMs);
                 _menu.PagingTitle!.Text = string.Create(CultureInfo.InvariantCulture, $"Frame {_redrawFrame}");
-                if (_redrawn.Count == IdleFrames) _menu.UpdatePagingTitle();
                 return false;
             }
             if (++_step == _plan.Count) return true;
