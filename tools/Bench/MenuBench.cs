@@ -93,7 +93,7 @@ public static class MenuBench
 
     private enum Phase { Cold, Disk, Warm }
 
-    private sealed record PageSample(Phase Phase, int Page, double Seconds, double MaxFrameMs, int Frames, List<double> FrameMs, int Collections, FrameParts Longest, int Redraws, List<double> UpdateMs);
+    private sealed record PageSample(Phase Phase, int Page, double Seconds, double MaxFrameMs, int Frames, List<double> FrameMs, int Collections, double PauseMs, FrameParts Longest, int Redraws, List<double> UpdateMs);
 
     /// <summary>A frame's main-thread parts: updates (scripts, pool steps) up to the render phase, the render phase (canvases, cameras), and the rest to presentation (the GPU waited for, the swap).</summary>
     private readonly record struct FrameParts(double UpdateMs, double RenderMs, double PresentMs);
@@ -117,6 +117,7 @@ public static class MenuBench
         private int _loadFrames, _collectionsAtChange, _rendersAtChange;
         private Engine.Rendering.Camera? _menuCamera;
         private List<double> _loadFrameMs = [], _loadUpdateMs = [];
+        private TimeSpan _pauseAtChange;
         private bool _failed;
 
         private static List<(Phase, int)> Plan()
@@ -159,7 +160,7 @@ public static class MenuBench
                     _failed = true;
                     return true;
                 }
-                _pages.Add(new PageSample(_plan[_step].Phase, _plan[_step].Page, elapsed, _maxFrameMs, _loadFrames, _loadFrameMs, GC.CollectionCount(0) - _collectionsAtChange, _maxParts, MenuRenders() - _rendersAtChange, _loadUpdateMs));
+                _pages.Add(new PageSample(_plan[_step].Phase, _plan[_step].Page, elapsed, _maxFrameMs, _loadFrames, _loadFrameMs, GC.CollectionCount(0) - _collectionsAtChange, (GC.GetTotalPauseDuration() - _pauseAtChange).TotalMilliseconds, _maxParts, MenuRenders() - _rendersAtChange, _loadUpdateMs));
                 _pageDone = true;
             }
             if (_quiet < QuietFrames + IdleBeforeChange)
@@ -183,6 +184,7 @@ public static class MenuBench
             _loadFrameMs = [];
             _loadUpdateMs = [];
             _collectionsAtChange = GC.CollectionCount(0);
+            _pauseAtChange = GC.GetTotalPauseDuration();
             _rendersAtChange = MenuRenders();
             _pageDone = false;
             _changedAt = Stopwatch.GetTimestamp();
@@ -275,8 +277,8 @@ public static class MenuBench
             var redrawn = Median(_redrawn);
             Console.WriteLine($"menu_redraw_frame_ratio {F(redrawn / idle)} (the idle menu with a label new every frame, so its texture is drawn every frame: median frame {F(redrawn)} ms over {_redrawn.Count} frames; " +
                               $"loading frames' median: cold {F(Median([.. _pages.Where(p => p.Phase == Phase.Cold).SelectMany(p => p.FrameMs)]))}, warm {F(Median([.. _pages.Where(p => p.Phase == Phase.Warm).SelectMany(p => p.FrameMs)]))} ms)");
-            Console.WriteLine("menu_pages (page: ready ms / median, longest frame ms while loading = its update + render + present parts / collections) " +
-                              string.Join(" ", _pages.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Phase.ToString().ToLowerInvariant()}{p.Page}:{p.Seconds * 1000:F0}/{Median(p.FrameMs):F1},{p.MaxFrameMs:F1}={p.Longest.UpdateMs:F1}+{p.Longest.RenderMs:F1}+{p.Longest.PresentMs:F1}/{p.Collections}"))));
+            Console.WriteLine("menu_pages (page: ready ms / median, longest frame ms while loading = its update + render + present parts / collections, their pauses ms) " +
+                              string.Join(" ", _pages.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Phase.ToString().ToLowerInvariant()}{p.Page}:{p.Seconds * 1000:F0}/{Median(p.FrameMs):F1},{p.MaxFrameMs:F1}={p.Longest.UpdateMs:F1}+{p.Longest.RenderMs:F1}+{p.Longest.PresentMs:F1}/{p.Collections},{p.PauseMs:F1}"))));
             if (Environment.GetEnvironmentVariable("MENU_BENCH_FRAMES") is not null)
                 foreach (var p in _pages) Console.WriteLine($"  {p.Phase}{p.Page}: " + string.Join(" ", p.FrameMs.Zip(p.UpdateMs, (f, u) => string.Create(CultureInfo.InvariantCulture, $"{f:F0}({u:F0})"))));
             return true;
