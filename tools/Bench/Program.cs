@@ -15,6 +15,7 @@ using Ravo360;
 //   seal        sealing and opening a 1 MB text container against openssl's AES-256-GCM on 16 KB blocks; prints "seal_ratio"
 //   cloud       the first cloud photo from process start, cold and warm; a preloaded story's next photo against the local library's; prints "first_cloud_photo_s", "next_media_ratio", "seal_ratio"
 //   ui [SHOT.png]  a main-menu canvas in the app's camera: the UI's CPU time, draws and allocations per frame, a new page's time; prints "ui_frame_ms", "ui_draw_calls", "ui_alloc_bytes_per_frame", "ui_new_page_ms"; then the menu surface shown against hidden: "menu_frame_ratio", "menu_frame_ratio_changing", "menu_rerenders"
+//   menu [DIR]  the main menu on the menu surface paging through "My Photos" (DIR's photographs, default the test photographs): cold, from disk and warm; prints "page_ready_s", "menu_max_frame_ratio"
 //   stereo      frame times of a mono photograph and of a stereo one in each stereo display mode; prints "stereo_mono_ratio"
 var name = args.FirstOrDefault() ?? "";
 switch (name)
@@ -51,8 +52,10 @@ switch (name)
         return Ravo360.Bench.StereoDisplayBench.RunCase(args[1], args[2]);
     case Ravo360.Bench.UiBench.Name:
         return Ravo360.Bench.UiBench.Run(args[1..]);
+    case Ravo360.Bench.MenuBench.Name:
+        return Ravo360.Bench.MenuBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | bigmem [DIR] | xmp | service [CLIENTS] | records | seal | cloud | stereo | ui [SHOT.png]");
+        Console.Error.WriteLine("usage: Bench frametime | decode FILE [N] | startup | viewer [DIR] | scan [DIR] | bigmem [DIR] | xmp | service [CLIENTS] | records | seal | cloud | stereo | ui [SHOT.png] | menu [DIR]");
         return 2;
 }
 
