@@ -77,7 +77,7 @@ public partial class SceneCanvas
 
     private void RefreshPage()
     {
-        LoadingCursor?.SetActive(DataSource is FeedSource { Loading: true });
+        UpdateLoadingCursor();
         pageView?.SetItems(PageItems());
         UpdatePagingTitle();
         UpdatePageControls();

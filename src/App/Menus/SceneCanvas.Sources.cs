@@ -51,8 +51,15 @@ public partial class SceneCanvas
     {
         endpoints.StateChanged -= ReloadWhenServiceUp;
         if (IsDestroyed) return;
-        if (endpoints.State != ServiceState.Failed) followed?.Reload(false, null);
-        else if (PagingTitle is not null && followed is { } feed && ReferenceEquals(DataSource, feed)) PagingTitle.Text = feed.Count() > 0 ? OfflineText : ServiceFailedText;
+        if (endpoints.State != ServiceState.Failed)
+        {
+            followed?.Reload(false, null);
+            return;
+        }
+        if (followed is not { } feed || !ReferenceEquals(DataSource, feed)) return;
+        // No request can be answered now: nothing is on its way.
+        LoadingCursor?.SetActive(false);
+        if (PagingTitle is not null) PagingTitle.Text = feed.Count() > 0 ? OfflineText : ServiceFailedText;
     }
 
     /// <summary>The guide's launch counter; with no launch time either, this is the first launch ever.</summary>
@@ -108,6 +115,22 @@ public partial class SceneCanvas
     {
         var local = DataSourceManager.Instance.LocalFilesSource();
         if (ReferenceEquals(DataSource, local) && local.FirstPanoImageOfType(Ravo360PluginBase.PanoMediaType.PanoMediaTypeUnknown) is not null) SetCurrentPageTo(0);
+    }
+
+    /// <summary>Whether the source the menu was switched to is on its way: a feed's page, or the library's first scan.</summary>
+    private bool SourceLoading() => (DataSourceStack.Count > 0 ? DataSourceStack[0] : DataSource) switch
+    {
+        FeedSource feed => feed.Loading,
+        FileExplorer library => !library.Loaded,
+        _ => false,
+    };
+
+    private void UpdateLoadingCursor() => LoadingCursor?.SetActive(SourceLoading());
+
+    /// <summary>The library's scan ends with no event when it found nothing new, and a failed request may end without one: the cursor stops with the wait.</summary>
+    private void HideCursorOnceLoaded()
+    {
+        if (LoadingCursor is { ActiveSelf: true } && !SourceLoading()) LoadingCursor.SetActive(false);
     }
 
     public void TapOnListButton(ListButton button)

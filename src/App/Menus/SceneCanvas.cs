@@ -79,6 +79,7 @@ public partial class SceneCanvas : Menu
 
     protected override void OnUpdate()
     {
+        HideCursorOnceLoaded();
         if (Grouped is null) return;
         var step = FadeDuration > 0 ? Scene.Clock.DeltaTime / FadeDuration : 1f;
         if (CanvasVisible == CanvasVisibleStatus.FadeOut)
