@@ -21,7 +21,8 @@ public partial class PhotoShpereBase
     // The menus turn to the user one frame after start, once the head has its first pose.
     private bool repositionPending;
 
-    // The menu's status last seen: a fade-out that ends puts the pointer away unless a panel still needs it.
+    // The menu's status last seen. The menu fades by itself (out on a choice, in at start): each change of it
+    // decides the pointer again, so the end of a fade-out puts it away unless the info canvas still needs it.
     private CanvasVisibleStatus? menuStatusSeen;
 
     protected override void OnStart()
@@ -40,12 +41,9 @@ public partial class PhotoShpereBase
             MenuNavigator.Reposition();
         }
         var status = SceneCanvasRef?.CanvasVisible;
-        if (status != menuStatusSeen)
-        {
-            var ended = menuStatusSeen == CanvasVisibleStatus.FadeOut;
-            menuStatusSeen = status;
-            if (ended) UpdateCrosshair();
-        }
+        if (status == menuStatusSeen) return;
+        menuStatusSeen = status;
+        UpdateCrosshair();
     }
 
     private void SubscribePanels()
