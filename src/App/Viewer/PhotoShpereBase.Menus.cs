@@ -82,6 +82,9 @@ public partial class PhotoShpereBase
     /// <summary>The pointer is up while the menu is shown or fading in, or the info canvas is at all visible.</summary>
     public void UpdateCrosshair()
     {
+        // A scene without the main menu has its own say over the pointer (its interim menu reads the pointer as
+        // its own shown state): the viewer only decides it beside the menu.
+        if (SceneCanvasRef is null) return;
         // A video player showing its controls also wants the pointer; that comes with playback.
         var menu = SceneCanvasRef?.CanvasVisible is CanvasVisibleStatus.Visible or CanvasVisibleStatus.FadeIn;
         ControllerManager.SetActive(menu || InfoCanvasRef is { FadeAlpha: > 0f });

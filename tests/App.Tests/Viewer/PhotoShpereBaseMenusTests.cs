@@ -169,4 +169,15 @@ public sealed class PhotoShpereBaseMenusTests
         s.HideInfo();
         Assert.True(s.Spheres.Visible);
     });
+
+    /// <summary>Without the main menu the scene's interim menu owns the pointer: it reads the pointer as its own shown state.</summary>
+    [Fact]
+    public void A_viewer_without_the_main_menu_leaves_the_pointer_as_the_scene_set_it()
+    {
+        using var rig = new ViewerRig();
+        ControllerManager.SetActive(true);
+        rig.Frame();
+        rig.Frame();
+        Assert.True(ControllerManager.IsActive);
+    }
 }
