@@ -21,7 +21,8 @@ public partial class PhotoShpereBase
     // The menus turn to the user one frame after start, once the head has its first pose.
     private bool repositionPending;
 
-    // The menu's status last seen: each change sets the pointer, so a fade-out that ends puts it away unless a panel still needs it.
+    // The menu's status last seen. The menu fades by itself (out on a choice, in at start): each change of it
+    // decides the pointer again, so the end of a fade-out puts it away unless the info canvas still needs it.
     private CanvasVisibleStatus? menuStatusSeen;
 
     protected override void OnStart()
@@ -39,13 +40,10 @@ public partial class PhotoShpereBase
             repositionPending = false;
             MenuNavigator.Reposition();
         }
-        // The menu shown at its start, and a fade-out that ended, decide the pointer as any other change does.
         var status = SceneCanvasRef?.CanvasVisible;
-        if (status != menuStatusSeen)
-        {
-            menuStatusSeen = status;
-            UpdateCrosshair();
-        }
+        if (status == menuStatusSeen) return;
+        menuStatusSeen = status;
+        UpdateCrosshair();
     }
 
     private void SubscribePanels()
@@ -84,6 +82,8 @@ public partial class PhotoShpereBase
     /// <summary>The pointer is up while the menu is shown or fading in, or the info canvas is at all visible.</summary>
     public void UpdateCrosshair()
     {
+        // A scene without the main menu keeps its own say over the pointer: the viewer only decides it beside the menu.
+        if (SceneCanvasRef is null) return;
         // A video player showing its controls also wants the pointer; that comes with playback.
         var menu = SceneCanvasRef?.CanvasVisible is CanvasVisibleStatus.Visible or CanvasVisibleStatus.FadeIn;
         ControllerManager.SetActive(menu || InfoCanvasRef is { FadeAlpha: > 0f });

@@ -1,6 +1,7 @@
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Menus;
 using Ravo360.Platform;
+using Ravo360.Service;
 using Ravo360.Sources;
 using Ravo360.TestSupport;
 using Ravo360.Viewer;
@@ -150,4 +151,33 @@ public sealed class PhotoShpereBaseMenusTests
         s.Frames(1);
         Assert.Equal(pointer, ControllerManager.IsActive);
     });
+
+    /// <summary>A stereo photo and the flat panels are not shown together; a mono one stays under them.</summary>
+    [Theory]
+    [InlineData("Stereo_TLBR_EquiRectangularPano", false)]
+    [InlineData("EquiRectangularPano", true)]
+    public void The_info_canvas_hides_a_stereo_photo_until_it_has_faded_out(string mediaType, bool visibleUnder) => WithViewer((s, items, source) =>
+    {
+        s.HideMenu();
+        s.Spheres.Show();
+        s.Viewer.displayedItem = new MediaDataEntry { id = "m", title = "Pier", mediaType = mediaType };
+
+        s.Info.ShowAnimated();
+        s.FramesUntil(() => s.Info.FadeAlpha >= 1f && !s.Info.Fading, "info canvas shown");
+        Assert.Equal(visibleUnder, s.Spheres.Visible);
+
+        s.HideInfo();
+        Assert.True(s.Spheres.Visible);
+    });
+
+    /// <summary>Without the main menu the scene's interim menu owns the pointer: it reads the pointer as its own shown state.</summary>
+    [Fact]
+    public void A_viewer_without_the_main_menu_leaves_the_pointer_as_the_scene_set_it()
+    {
+        using var rig = new ViewerRig();
+        ControllerManager.SetActive(true);
+        rig.Frame();
+        rig.Frame();
+        Assert.True(ControllerManager.IsActive);
+    }
 }

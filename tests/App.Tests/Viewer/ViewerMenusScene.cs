@@ -1,5 +1,7 @@
 using System.Numerics;
 using Ravo360.App.Tests.Menus;
+using Ravo360.Engine.Core;
+using Ravo360.Engine.Rendering;
 using Ravo360.Engine.Storage;
 using Ravo360.Engine.UI;
 using Ravo360.Menus;
@@ -25,13 +27,18 @@ internal sealed class ViewerMenusScene : IDisposable
     public readonly SceneCanvas SceneCanvas;
     public readonly InfoCanvas Info;
     public readonly AlbumRecommend Recommend;
+    public readonly SphereController Spheres;
 
     public ViewerMenusScene()
     {
         Preferences.Current = new PreferenceStore(Path.Combine(folder.Path, Preferences.DefaultFileName));
         Menu = new MenuScene();
         Menu.Scene.Clock.FixedStep = 1f / 60f;
-        Rig = new ViewerRig(Menu.Scene);
+        var spheres = Menu.Object("spheres");
+        Spheres = spheres.AddComponent<SphereController>();
+        Spheres.leftEyeSphere = AddSphere(spheres, "left", Layers.Left);
+        Spheres.rightEyeSphere = AddSphere(spheres, "right", Layers.Right);
+        Rig = new ViewerRig(Menu.Scene, Spheres);
 
         var menuCanvas = Menu.Object("SceneCanvas").AddComponent<Canvas>();
         menuCanvas.RectTransform.SizeDelta = new Vector2(1200, 720);
@@ -72,6 +79,14 @@ internal sealed class ViewerMenusScene : IDisposable
     {
         Info.HideAnimated();
         FramesUntil(() => Info.FadeAlpha <= 0f && !Info.Fading, "info canvas hidden");
+    }
+
+    private static Sphere AddSphere(SceneObject parent, string name, int layer)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Layer = layer;
+        obj.AddComponent<MeshRenderer>();
+        return obj.AddComponent<Sphere>();
     }
 
     public void Dispose()
