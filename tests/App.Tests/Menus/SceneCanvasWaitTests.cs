@@ -35,8 +35,8 @@ public sealed class SceneCanvasWaitTests : IDisposable
         var canvas = SceneCanvasLayout.Build(root.AddComponent<Canvas>(), feeds: null);
         menu.Frames(1);
 
+        // Read at once: the feed is the process's, and other tests' requests on it may set the cursor in a later frame.
         starting.MarkFailed("the data folder cannot be written");
-        menu.Frames(2);
 
         Assert.Equal(SceneCanvas.ServiceFailedText, canvas.PagingTitle!.Text);
         Assert.False(canvas.LoadingCursor!.ActiveSelf);
