@@ -1,3 +1,4 @@
+using Ravo360.Engine.Core;
 using Ravo360.Engine.Storage;
 using Ravo360.Platform;
 using Ravo360.Plugin;
@@ -79,6 +80,8 @@ public partial class SceneCanvas
 
     private void Follow(FeedSource? feed)
     {
+        _preparing?.Cancel();
+        preparingAsks = 0;
         if (followed is not null)
         {
             followed.OnDataChanged -= OnDataChanged;
@@ -97,6 +100,34 @@ public partial class SceneCanvas
         LoadingCursor?.SetActive(false);
         if (!ReferenceEquals(source, DataSource)) return;
         SetCurrentPageTo(CurrentPage < TotalPages() ? CurrentPage : 0);
+        AskAgainWhilePreparing(source);
+    }
+
+    /// <summary>Seconds between two asks for a feed whose stories the service is still preparing, and how many asks at most.</summary>
+    public const float PreparingRetrySeconds = 2f;
+    public const int PreparingRetries = 30;
+
+    private int preparingAsks;
+    private PendingTimer? _preparing;
+    private PendingTimer PreparingTimer => _preparing ??= new PendingTimer(this);
+
+    /// <summary>
+    /// A story gets its cover once the service has prepared its photos (a fresh import, the demo's on a first start):
+    /// until every story shown has one, the feed is asked for again now and then, for about a minute.
+    /// </summary>
+    private void AskAgainWhilePreparing(FeedSource source)
+    {
+        if (!source.Albums.Exists(a => a.coverFile is null))
+        {
+            preparingAsks = 0;
+            return;
+        }
+        if (preparingAsks >= PreparingRetries || PreparingTimer.IsPending) return;
+        preparingAsks++;
+        PreparingTimer.Schedule(PreparingRetrySeconds, () =>
+        {
+            if (ReferenceEquals(followed, source) && !source.Loading) source.Reload(false, null);
+        });
     }
 
     private void OnNetworkingStateChanged(FeedSource source) => LoadingCursor?.SetActive(source.Loading);

@@ -36,12 +36,16 @@ public sealed class DemoSeeder(ContentServiceOptions options, IContentStore stor
         if (!store.GetOrCreateSecret("demo-seed-claim", claim).AsSpan().SequenceEqual(claim)) return;
         store.PutAccount(new StoredAccount(OwnerId, "Ravo360", "Stories that come with the service."));
         string? wallpaper = null;
+        var seeded = new List<string>();
         foreach (var a in Albums)
         {
             var report = await albums.ImportAsync([new ImportPhoto(a.Original, () => ReadOriginal(a.Original), a.MediaTitle)], a.Title, a.FeedId, OwnerId, a.Stereo, cancel);
             if (report.AlbumId == null) throw new InvalidOperationException($"The demo original {a.Original} cannot be shown: {report.Skipped[0].Reason}");
             wallpaper ??= store.ListMedia(report.AlbumId).FirstOrDefault()?.Id;
+            seeded.Add(report.AlbumId);
         }
+        // Each story recommends the others, so the end of one leads to the next.
+        foreach (var id in seeded) store.SetAlbumRecommendations(id, [.. seeded.Where(other => other != id)]);
         foreach (var (id, title) in new[] { (NewStoriesFeedId, "New Stories"), (StereoFeedId, "Stereo") })
             store.PutFeed(store.GetFeed(id)! with { Title = title });
         var conf = FeedListConf(wallpaper);

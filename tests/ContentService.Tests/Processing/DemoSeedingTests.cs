@@ -60,6 +60,10 @@ public sealed class DemoSeedingTests : IDisposable
             Assert.Equal((2, 1), (news.Total, stereo.Total));
             Assert.All(AllMedia(store, DemoSeeder.NewStoriesFeedId, DemoSeeder.StereoFeedId), m => Assert.Equal("Published", m.MediaStatus));
             Assert.All(news.Albums.Concat(stereo.Albums), a => Assert.NotNull(a.CoverFileId));
+            var seededIds = news.Albums.Concat(stereo.Albums).Select(a => a.Id).ToList();
+            var recommended = store.ListRecommendationsOfAlbums(seededIds);
+            foreach (var id in seededIds)
+                Assert.Equal(seededIds.Where(other => other != id).Order(), recommended.Where(r => r.AlbumId == id).Select(r => r.Recommended.Id).Order());
 
             var big = AllMedia(store, DemoSeeder.NewStoriesFeedId).Single(m => m.Title == "The bay at sunset");
             var roles = store.ListMediaFiles(big.Id).Select(f => $"{f.CompType}/{f.ResSubType}").ToHashSet();
