@@ -52,4 +52,11 @@ public static class RecommendPanelLayout
         }
         return panelRect.AddComponent<AlbumRecommend>();
     }
+
+    /// <summary>The panel as wide as its <paramref name="shownCells"/> first cells (at least one), about its middle.</summary>
+    public static void Fit(RectTransform panel, int shownCells)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        panel.SizeDelta = PanelSize(Math.Max(1, shownCells));
+    }
 }

@@ -39,6 +39,8 @@ public sealed class AlbumRecommend : Component
     private void UpdateCells()
     {
         var recomms = album?.recomms;
+        // No empty places: the panel narrows to the recommendations it shows.
+        if (GetComponent<Engine.UI.RectTransform>() is { } panel) RecommendPanelLayout.Fit(panel, Math.Min(Cells.Count, recomms?.Count ?? 0));
         for (var i = 0; i < Cells.Count; i++)
         {
             var cell = Cells[i];

@@ -54,6 +54,25 @@ public sealed class AlbumRecommendTests
     }
 
     [Fact]
+    public void The_built_panel_narrows_to_the_recommendations_it_shows_and_keeps_its_middle()
+    {
+        var scene = new Engine.Core.Scene();
+        var parent = scene.CreateObject("canvas");
+        parent.AddComponent<Engine.UI.RectTransform>().SizeDelta = new System.Numerics.Vector2(1200, 720);
+        var panel = RecommendPanelLayout.Build(parent, new System.Numerics.Vector2(0, 150));
+        var rect = panel.GetComponent<Engine.UI.RectTransform>()!;
+        scene.Step();
+        panel.SetRecommendForAlbum(AlbumRecommending(2));
+        Assert.Equal(RecommendPanelLayout.PanelSize(2), rect.SizeDelta);
+        Assert.Equal(new System.Numerics.Vector2(0, 150), rect.AnchoredPosition);
+        // The shown cells stay inside it.
+        Assert.All(panel.Cells.Where(c => c.SceneObject.ActiveSelf), c =>
+            Assert.True(c.GetComponent<Engine.UI.RectTransform>()!.AnchoredPosition.X + RecommendPanelLayout.CellSize.X <= rect.SizeDelta.X));
+        panel.SetRecommendForAlbum(AlbumRecommending(5));
+        Assert.Equal(RecommendPanelLayout.PanelSize(RecommendPanelLayout.DefaultCellCount), rect.SizeDelta);
+    }
+
+    [Fact]
     public void No_album_hides_every_cell_even_after_one_with_recommendations()
     {
         var scene = new Engine.Core.Scene();
