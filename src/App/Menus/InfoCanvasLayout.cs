@@ -52,9 +52,9 @@ public static class InfoCanvasLayout
         var row = counters.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = UiStyle.SpacingLarge;
         row.ChildControlWidth = row.ChildControlHeight = true;
-        info.PhotoIdx = Counter(counters.SceneObject, "PhotoIdx", out var photoIdxHolder);
-        info.ViewCount = Counter(counters.SceneObject, "ViewCount", out var viewHolder);
-        info.FavCount = Counter(counters.SceneObject, "FavCount", out var favGroup);
+        info.PhotoIdx = Counter(counters.SceneObject, "PhotoIdx", "photo_library", out var photoIdxHolder);
+        info.ViewCount = Counter(counters.SceneObject, "ViewCount", "visibility", out var viewHolder);
+        info.FavCount = Counter(counters.SceneObject, "FavCount", "favorite", out var favGroup);
         info.PhotoIdxHolder = photoIdxHolder;
         info.ViewCountHolder = viewHolder;
         info.FavCountGroup = favGroup;
@@ -116,11 +116,19 @@ public static class InfoCanvasLayout
             new Vector2(0.5f, 0.5f)));
     }
 
-    private static Label Counter(SceneObject parent, string name, out SceneObject holder)
+    private const float CounterIconSize = 32;
+
+    /// <summary>A count with its icon before it, so the bare number says what it counts.</summary>
+    private static Label Counter(SceneObject parent, string name, string icon, out SceneObject holder)
     {
         var rect = MenuWidgets.Stretch(parent, name + "Holder", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         holder = rect.SceneObject;
-        var label = Text(holder, name, UiStyle.FontSizeSmall, UiStyle.TextSecondary, Vector2.Zero, Vector2.Zero, bold: false, stretch: true);
+        var mark = MenuWidgets.Stretch(holder, name + "Icon", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(CounterIconSize, 0)).AddComponent<Image>();
+        mark.Sprite = MenuWidgets.Icon(icon, (int)CounterIconSize);
+        mark.PreserveAspect = true;
+        mark.Color = UiStyle.TextSecondary;
+        mark.RaycastTarget = false;
+        var label = Text(holder, name, UiStyle.FontSizeSmall, UiStyle.TextSecondary, new Vector2(CounterIconSize + UiStyle.SpacingSmall, 0), Vector2.Zero, bold: false, stretch: true);
         rect.AddComponent<LayoutElement>().PreferredWidth = 160;
         return label;
     }
