@@ -90,7 +90,7 @@ public sealed class StickerReactionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Without_a_signed_in_user_a_sticker_changes_the_look_but_sends_nothing()
+    public void Without_a_signed_in_user_a_sticker_sends_nothing_and_says_why_instead_of_showing_it_liked()
     {
         var before = _server.Seen.Count;
         _canvas.Menu.Click(_canvas.Info.FavButton!.SceneObject);
@@ -100,7 +100,21 @@ public sealed class StickerReactionTests : IAsyncLifetime
         Assert.Equal(before, _server.Seen.Count);
         Assert.Null(_album.favEmojiChars);
         Assert.Equal(0, _server.Store.CountFavourites(AlbumId));
-        Assert.Equal(1, _canvas.Info.FavButton!.State);
+        Assert.Equal((0, ""), (_canvas.Info.FavButton!.State, _canvas.Info.FavCount!.Text));
+        Assert.Equal(PhotoShpereBase.ReactNeedsAccountText, _canvas.Info.Title!.Text);
+    }
+
+    [Fact]
+    public void A_reaction_the_service_refuses_is_taken_back_and_said()
+    {
+        // Signed in with credentials the service does not accept.
+        ApiCentral.ServiceUser = new ServiceUserAuth(User, "not-the-hash");
+        _canvas.Menu.Click(_canvas.Info.FavButton!.SceneObject);
+        _canvas.Menu.Click(_canvas.Info.LikePanel!.buttonWithStickerName("sticker_wow")!.SceneObject);
+        StepUntil(() => _canvas.Info.Title!.Text == PhotoShpereBase.ReactFailedText);
+        Assert.Equal(0, _server.Store.CountFavourites(AlbumId));
+        Assert.Null(_album.favEmojiChars);
+        Assert.Equal((0, ""), (_canvas.Info.FavButton!.State, _canvas.Info.FavCount!.Text));
     }
 
     private string FavouriteIdOf() => Ravo360.ContentService.Store.FavouriteIds.For(User, AlbumId);
