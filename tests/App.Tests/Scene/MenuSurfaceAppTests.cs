@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Ravo360.App.Tests.TestSupport;
 using Ravo360.Engine.Rendering;
-using Ravo360.Engine.Storage;
 using Ravo360.Menus;
 using Xunit;
 using static Ravo360.Imaging.Tests.ImageFixtures;
@@ -41,9 +40,7 @@ public sealed partial class MenuSurfaceAppTests(MenuSurfaceAppTests.MenuPlaces p
         var pictures = Directory.CreateDirectory(app.PathIn("Pictures")).FullName;
         var jpeg = Solid(2048, 1024, Yellow.R, Yellow.G, Yellow.B);
         for (var i = 0; i < photos; i++) File.WriteAllBytes(Path.Combine(pictures, $"yellow {i:00}.jpg"), jpeg);
-        var prefs = new PreferenceStore(app.PathIn("config/ravo360/" + Preferences.DefaultFileName));
-        prefs.SetInt(GuideController.guideDisplayCountKey, GuideController.guideDisplayMax);
-        Assert.True(prefs.Save());
+        SwipeGuide.MarkSeen(app);
         var script = app.PathIn("script.txt");
         File.WriteAllLines(script, lines);
         var settings = app.PathIn("settings.json");
