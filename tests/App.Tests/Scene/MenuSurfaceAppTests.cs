@@ -85,11 +85,9 @@ public sealed partial class MenuSurfaceAppTests(MenuSurfaceAppTests.MenuPlaces p
         public (int X, int Y) this[string target] => at[target];
     }
 
-    private static string FeedTapped(string feed) => $", {feed}";
-
     /// <summary>Whether the log says the feed-list button of <paramref name="feed"/> was tapped.</summary>
     private static bool Tapped(AppProcess app, string feed) =>
-        app.LogText().Split('\n').Any(l => l.Contains("TapOn:", StringComparison.Ordinal) && l.TrimEnd().EndsWith(FeedTapped(feed), StringComparison.Ordinal));
+        app.LogText().Split('\n').Any(l => l.Contains("TapOn:", StringComparison.Ordinal) && l.TrimEnd().EndsWith(", " + feed, StringComparison.Ordinal));
 
     private static float Brightness(PixelImage shot, int x, int y)
     {
