@@ -24,9 +24,11 @@ public static class ScriptTargets
         var middle = rect.Rect.Center;
         var world = Vector3.Transform(new Vector3(middle, 0), rect.Transform.LocalToWorld);
         if (scene.Find(MenuSurfaceSetup.NavigatorName) is { } navigator && IsUnder(rect.SceneObject, navigator)) world = OntoCylinder(world, navigator.Transform);
-        var clip = Vector4.Transform(new Vector4(world, 1), camera.ViewMatrix * camera.ProjectionMatrix(camera.Aspect ?? (float)Screen.Width / Screen.Height));
+        // A side-by-side display shows the camera once in each half: the mouse points through the left one, as through either.
+        var width = StereoDisplay.SideBySide && camera.TargetTexture is null && camera.Target == CameraTarget.Window ? Screen.Width / 2 : Screen.Width;
+        var clip = Vector4.Transform(new Vector4(world, 1), camera.ViewMatrix * camera.ProjectionMatrix(camera.Aspect ?? (float)width / Screen.Height));
         if (clip.W <= 0) return null;
-        return new Vector2((clip.X / clip.W + 1) / 2 * Screen.Width, (1 - clip.Y / clip.W) / 2 * Screen.Height);
+        return new Vector2((clip.X / clip.W + 1) / 2 * width, (1 - clip.Y / clip.W) / 2 * Screen.Height);
     }
 
     private static bool Pointable(RectTransform rect)

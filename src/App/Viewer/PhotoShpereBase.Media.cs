@@ -256,8 +256,17 @@ public partial class PhotoShpereBase
         holds = next;
     }
 
+    /// <summary>Starts the debug line logged when a panorama is fully revealed, naming it and its place in its source.</summary>
+    public const string RevealedLine = "revealed pano photo ";
+
     private void RaiseRevealed()
     {
-        if (displayedItem is { } item) Revealed?.Invoke(item);
+        if (displayedItem is not { } item) return;
+        if (Log.DebugEnabled)
+        {
+            var name = item.Title().Length > 0 ? item.Title() : item.LocalPath();
+            Ravo360Plugin.LogDebug($"{RevealedLine}{displayedSourceExplorer.IndexOfItem(item) + 1} of {displayedSourceExplorer.NumberOfItems()}: {name}");
+        }
+        Revealed?.Invoke(item);
     }
 }

@@ -15,7 +15,7 @@ public class DesktopSessionTests
         var script = app.PathIn("script.txt");
         File.WriteAllLines(script, lines);
         var settings = app.PathIn("settings.json");
-        File.WriteAllText(settings, """{ "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false }, "menu": { "openAtStart": false } }""");
+        File.WriteAllText(settings, """{ "debug": true, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false }, "menu": { "openAtStart": false } }""");
         var (code, _, err) = app.Run(["--script", script, "--settings", settings, "--width", $"{Width}", "--height", $"{Height}", .. options]);
         return (code, err);
     }
@@ -42,9 +42,9 @@ public class DesktopSessionTests
         using var app = new AppProcess();
         StereoPhoto(app, (255, 255, 255), (0, 0, 0));
         var (code, err) = Run(app, [],
-            "sleep 5", $"screenshot {app.PathIn("mono.png")}",
+            [.. PhotoOnScreen.Settled, $"screenshot {app.PathIn("mono.png")}",
             "key V", "wait 3", $"screenshot {app.PathIn("anaglyph.png")}",
-            "key V", "wait 3", $"screenshot {app.PathIn("eyes.png")}");
+            "key V", "wait 3", $"screenshot {app.PathIn("eyes.png")}"]);
         Assert.True(code == 0, $"exit code {code}: {err}");
 
         var mono = PixelImage.Load(app.PathIn("mono.png"));
@@ -68,7 +68,7 @@ public class DesktopSessionTests
     {
         using var app = new AppProcess();
         StereoPhoto(app, (0, 0, 0), (255, 255, 255));
-        var (code, err) = Run(app, ["--stereo-display", "anaglyph"], "sleep 5", $"screenshot {app.PathIn("anaglyph.png")}");
+        var (code, err) = Run(app, ["--stereo-display", "anaglyph"], [.. PhotoOnScreen.Settled, $"screenshot {app.PathIn("anaglyph.png")}"]);
         Assert.True(code == 0, $"exit code {code}: {err}");
         AssertShows((0, 255, 255), PixelImage.Load(app.PathIn("anaglyph.png")), Width / 2, "anaglyph of a black left and a white right eye");
     }

@@ -20,7 +20,7 @@ public class PlatformSessionTests
         File.WriteAllLines(script, lines);
         var settings = app.PathIn("settings.json");
         File.WriteAllText(settings, $$"""
-            { "view": { "fieldOfView": {{FieldOfView}} }, "window": { "maxFps": 0, "vsync": false },
+            { "debug": true, "view": { "fieldOfView": {{FieldOfView}} }, "window": { "maxFps": 0, "vsync": false },
               "library": { "samples": false }, "menu": { "openAtStart": false }, "headset": { "sideBySide": {{(sideBySide ? "true" : "false")}} } }
             """);
         var (code, _, err) = app.Run(["--script", script, "--settings", settings, "--width", $"{Width}", "--height", $"{Height}", "--vr-device", vrDevice]);
@@ -91,7 +91,7 @@ public class PlatformSessionTests
         var pictures = Directory.CreateDirectory(app.PathIn("Pictures")).FullName;
         const string full = "GPano:CroppedAreaImageWidthPixels=\"2048\" GPano:CroppedAreaImageHeightPixels=\"1024\" GPano:FullPanoWidthPixels=\"2048\" GPano:FullPanoHeightPixels=\"1024\"";
         File.WriteAllBytes(Path.Combine(pictures, "pair.jpg"), DualEyePhoto(Solid(2048, 1024, 220, 30, 30), Solid(2048, 1024, 30, 30, 220), full));
-        var (code, err) = Run(app, vrDevice, true, "sleep 5", $"screenshot {app.PathIn("eyes.png")}");
+        var (code, err) = Run(app, vrDevice, true, [.. PhotoOnScreen.Settled, $"screenshot {app.PathIn("eyes.png")}"]);
 
         Assert.True(code == 0, $"exit code {code}: {err}");
         var shot = PixelImage.Load(app.PathIn("eyes.png"));

@@ -4,6 +4,7 @@ using Ravo360.App.Tests.TestSupport;
 using Ravo360.ContentService.Demo;
 using Ravo360.ContentService.Processing;
 using Ravo360.Engine.Rendering;
+using Ravo360.Viewer;
 using Xunit;
 using static Ravo360.Imaging.Tests.ImageFixtures;
 
@@ -11,8 +12,9 @@ namespace Ravo360.App.Tests.Scene;
 
 /// <summary>
 /// The app as a user runs it, on the stories of a real content service (started by the test, the app
-/// reaching it as a remote service): what opens at start, both eyes of a stereo story, the next photo
-/// from the preload, and the cached stories with the service gone.
+/// reaching it as a remote service): a story opened from the menu as a user does (its feed in the list,
+/// then its cell), both eyes of a stereo story, the next photo from the preload, and the cached stories
+/// with the service gone.
 /// </summary>
 public sealed class CloudStoriesAppTests
 {
@@ -29,22 +31,36 @@ public sealed class CloudStoriesAppTests
         return report.AlbumId;
     }
 
-    /// <summary>Runs the app against <paramref name="apiRoot"/> as its remote service, with debug lines in the log.</summary>
-    private static void Run(AppProcess app, string apiRoot, string startFeed, string extraSettings, params string[] lines)
+    /// <summary>
+    /// Runs the app against <paramref name="apiRoot"/> as its remote service, with debug lines in the log. It starts
+    /// with the menu hidden (on the newest local photo, if any); the swipe guide is taken as seen.
+    /// </summary>
+    private static void Run(AppProcess app, string apiRoot, string extraSettings, params string[] lines)
     {
+        SwipeGuide.MarkSeen(app);
         var script = app.PathIn("script.txt");
         File.WriteAllLines(script, lines);
         var settings = app.PathIn("settings.json");
         var deployment = $$"""{ "apiUrl": "{{apiRoot}}/api_v1", "blobUrl": "{{apiRoot}}/blob/object" }""";
         File.WriteAllText(settings, $$"""
             { "debug": true, "view": { "fieldOfView": 72 }, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false },
-              "stories": { "startFeed": "{{startFeed}}" }, "menu": { "openAtStart": false },
+              "menu": { "openAtStart": false },
               "service": { "mode": "remote", "clientPassword": "{{LoopbackContentServer.Password}}", "production": {{deployment}}, "second": {{deployment}}, "test": {{deployment}} }
               {{extraSettings}} }
             """);
         var (code, _, err) = app.Run(["--script", script, "--settings", settings, "--width", $"{Width}", "--height", $"{Height}"]);
         Assert.True(code == 0, $"exit code {code}: {err}\n{app.LogText()}");
     }
+
+    /// <summary>Long enough for a fade of the menu or a click's effect to end.</summary>
+    private const string Settle = "sleep 0.8";
+
+    /// <summary>With no local photo, the app has hidden the menu it starts with and shows the launch background.</summary>
+    private static readonly string[] Started = ["waitlog local library holds no photographs", "waitlog " + ScreenFade.RevealedLine, Settle];
+
+    /// <summary>Brings the menu (Backspace), chooses <paramref name="feed"/> in its list and taps the cell titled <paramref name="entry"/>.</summary>
+    private static string[] Open(string feed, string entry) =>
+        ["key BACKSPACE", Settle, $"point {feed}", "click", Settle, $"point {entry}", "click"];
 
     private static void AssertShows((byte R, byte G, byte B) expected, PixelImage shot, int x, string what, AppProcess app)
     {
@@ -62,9 +78,12 @@ public sealed class CloudStoriesAppTests
         await Story(server, "Two eyes", DemoSeeder.StereoFeedId, stereo: true, ("pair", DualEyePhoto(Panorama(Red), Panorama(Blue), full)));
         using var app = new AppProcess();
 
-        Run(app, server.Root, DemoSeeder.StereoFeedId, """, "headset": { "sideBySide": true }""",
-            "waitlog story \"Two eyes\": photo 1 of 1",
-            $"screenshot {app.PathIn("eyes.png")}");
+        Run(app, server.Root, """, "headset": { "sideBySide": true }""",
+            [.. Started, .. Open("Stereo", "Two eyes"),
+            // A stereo photo shows once its details have gone.
+            PhotoOnScreen.RevealedAs("1 of 1: pair"),
+            PhotoOnScreen.PanelsGone,
+            $"screenshot {app.PathIn("eyes.png")}"]);
 
         var shot = PixelImage.Load(app.PathIn("eyes.png"));
         AssertShows(Red, shot, Width / 4, "left eye", app);
@@ -80,15 +99,17 @@ public sealed class CloudStoriesAppTests
         await Story(server, "Two colours", DemoSeeder.NewStoriesFeedId, stereo: false, ("green", Panorama(Green)), ("yellow", Panorama(Yellow)));
         using var app = new AppProcess();
 
-        Run(app, server.Root, DemoSeeder.NewStoriesFeedId, "",
-            "waitlog story \"Two colours\": photo 1 of 2",
+        Run(app, server.Root, "",
+            [.. Started, .. Open("New Stories", "Two colours"),
+            PhotoOnScreen.RevealedAs("1 of 2: green"),
             "waitlog preloading pano photo: ",
-            // Time for the preload's decode to end; the press must find it done.
-            "sleep 2",
+            // Time for the preload's decode to end (the press must find it done) and for the details to go.
+            PhotoOnScreen.PanelsGone,
             $"screenshot {app.PathIn("first.png")}",
             "key RIGHT",
-            "waitlog story \"Two colours\": photo 2 of 2",
-            $"screenshot {app.PathIn("second.png")}");
+            PhotoOnScreen.RevealedAs("2 of 2: yellow"),
+            PhotoOnScreen.PanelsGone,
+            $"screenshot {app.PathIn("second.png")}"]);
 
         AssertShows(Green, PixelImage.Load(app.PathIn("first.png")), Width / 2, "the first photo", app);
         AssertShows(Yellow, PixelImage.Load(app.PathIn("second.png")), Width / 2, "the second photo", app);
@@ -103,7 +124,7 @@ public sealed class CloudStoriesAppTests
     }
 
     [Fact]
-    public async Task With_the_service_gone_the_cached_story_still_shows_its_downloaded_photo_and_F_reaches_the_local_library()
+    public async Task With_the_service_gone_the_cached_story_still_shows_its_downloaded_photo_and_My_Photos_reaches_the_local_library()
     {
         using var app = new AppProcess();
         var pictures = Directory.CreateDirectory(app.PathIn("Pictures")).FullName;
@@ -113,19 +134,21 @@ public sealed class CloudStoriesAppTests
         {
             root = server.Root;
             await Story(server, "Kept", DemoSeeder.NewStoriesFeedId, stereo: false, ("green", Panorama(Green)));
-            Run(app, root, DemoSeeder.NewStoriesFeedId, "", "waitlog story \"Kept\": photo 1 of 1");
+            Run(app, root, "", [PhotoOnScreen.RevealedAs("1 of 1: blue"), .. Open("New Stories", "Kept"), PhotoOnScreen.RevealedAs("1 of 1: green")]);
         }
 
         // The same address, nobody listening: every request is refused.
-        Run(app, root, DemoSeeder.NewStoriesFeedId, "",
-            "waitlog story \"Kept\": photo 1 of 1",
+        Run(app, root, "",
+            [PhotoOnScreen.RevealedAs("1 of 1: blue"),
+            .. Open("New Stories", "Kept"),
+            PhotoOnScreen.RevealedAs("1 of 1: green"),
+            PhotoOnScreen.PanelsGone,
             $"screenshot {app.PathIn("offline.png")}",
-            // New Stories, Stereo, then My Photos.
-            "key F",
-            "wait 2",
-            "key F",
-            "sleep 3",
-            $"screenshot {app.PathIn("local.png")}");
+            .. Open("My Photos", "blue"),
+            // The photo the app started on: its reveal was logged already, so the tap is waited for.
+            "waitlog click on [PanoImageFile]",
+            PhotoOnScreen.PanelsGone,
+            $"screenshot {app.PathIn("local.png")}"]);
 
         AssertShows(Green, PixelImage.Load(app.PathIn("offline.png")), Width / 2, "the kept story", app);
         AssertShows(Blue, PixelImage.Load(app.PathIn("local.png")), Width / 2, "the local library", app);

@@ -64,14 +64,13 @@ public class ScriptedSessionTests
 
         var pixelsPerDegree = AppProcess.Height / AppProcess.FieldOfView;
         var (code, _, err) = app.RunScript(
-            "sleep 3",
+            "waitlog no decoded image for",
+            PhotoOnScreen.PanelsGone,
             $"mouse {AppProcess.Width / 2} {AppProcess.Height / 2}",
             $"drag 0 {-20 * pixelsPerDegree}",
             $"screenshot {app.PathIn("ahead.png")}");
 
         Assert.True(code == 0, err);
-        var log = File.ReadAllText(app.PathIn("data/ravo360/ravo360.log"));
-        Assert.Contains("no decoded image for", log);
         AssertNear(Background(LaunchBackgroundLoader.Yaw, -20), ViewCentre(PixelImage.Load(app.PathIn("ahead.png"))), "ahead, 20 degrees down");
     }
 

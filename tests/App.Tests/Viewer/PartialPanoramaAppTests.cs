@@ -50,7 +50,9 @@ public sealed class PartialPanoramaAppTests
         File.WriteAllBytes(app.PathIn("Pictures/partial.jpg"), PartialPhoto());
         var ppd = AppProcess.Height / AppProcess.FieldOfView;
         var (code, _, err) = app.RunScript(
+            // The photo is on screen by then; its info canvas and the swipe guide go after.
             "sleep 4",
+            PhotoOnScreen.PanelsGone,
             $"mouse {AppProcess.Width / 2} {AppProcess.Height / 2}",
             $"drag 0 {15 * ppd}",
             $"screenshot {app.PathIn("ahead.png")}",

@@ -37,8 +37,13 @@ public sealed class FeedListDataSource
     /// <summary>The logged-in main user's id; none when not logged in.</summary>
     public string? mainUserId { get; init; }
 
-    /// <summary>No local library on Daydream devices; the platform's flag unless told.</summary>
-    public bool isDaydreamDevice { get; init; } = VRSDKManager.IsDaydreamDevice;
+    private readonly bool? daydreamDevice;
+
+    /// <summary>
+    /// No local library on Daydream devices; the platform's flag as the list loads, unless told. Read then, not at
+    /// construction: the scene makes the list before the platform manager has looked at the device.
+    /// </summary>
+    public bool isDaydreamDevice { get => daydreamDevice ?? VRSDKManager.IsDaydreamDevice; init => daydreamDevice = value; }
 
     /// <summary>The sealed copy of the last fetched configuration.</summary>
     public string CacheFilePath { get; init; } = Path.Combine(Ravo360PluginBase.AppCachePath, CacheFileName);
