@@ -187,11 +187,10 @@ public sealed class OverlayUI : Component
     {
         var head = mainCamera?.GetComponent<Camera>();
         if (head is null || head.Orthographic) return true;
-        var eyes = head.EyeViews(Engine.Window.Screen.Width, Engine.Window.Screen.Height);
-        if (eyes.Length == 0) return true;
+        var (eyeWidth, eyeHeight) = head.EyeSize(Engine.Window.Screen.Width, Engine.Window.Screen.Height);
         var scale = Transform.LocalScale;
         var ratio = TexelsPerPixel(_texture!.Width, _texture.Height, scale.X, scale.Y, scale.Z,
-            head.FieldOfView, head.Aspect, eyes[0].Width, eyes[0].Height);
+            head.FieldOfView, head.Aspect, eyeWidth, eyeHeight);
         return ratio > MinificationForMipmaps;
     }
 
