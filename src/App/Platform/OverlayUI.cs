@@ -169,9 +169,48 @@ public sealed class OverlayUI : Component
     protected override void OnLateUpdate()
     {
         if (_camera is null || _texture is null || !_camera.IsActiveAndEnabled) return;
+        _texture.SamplesMipmaps = IsMinified();
         if (!CanvasesChanged() && !_renderWanted) return;
         _renderWanted = false;
         _camera.RequestRender();
+    }
+
+    /// <summary>
+    /// Mipmapped sampling that picks the nearest level reads level 0 alone until a texel step covers more
+    /// than this many pixel steps: below it the chain changes nothing on screen.
+    /// </summary>
+    public const float MinificationForMipmaps = 1.41421356f;
+
+    // Whether the head camera now sees the texture smaller than its size (zoomed out beyond the view it was
+    // sized for, or squeezed into a side-by-side half): only then are its mips sampled and rebuilt.
+    private bool IsMinified()
+    {
+        var head = mainCamera?.GetComponent<Camera>();
+        if (head is null || head.Orthographic) return true;
+        var (eyeWidth, eyeHeight) = head.EyeSize(Engine.Window.Screen.Width, Engine.Window.Screen.Height);
+        var scale = Transform.LocalScale;
+        var ratio = TexelsPerPixel(_texture!.Width, _texture.Height, scale.X, scale.Y, scale.Z,
+            head.FieldOfView, head.Aspect, eyeWidth, eyeHeight);
+        return ratio > MinificationForMipmaps;
+    }
+
+    /// <summary>
+    /// How many texels of a <paramref name="width"/> x <paramref name="height"/> texture on the panel (arc
+    /// <paramref name="w"/>, height <paramref name="h"/>, radius <paramref name="r"/>) one pixel step of an eye
+    /// of <paramref name="eyeWidth"/> x <paramref name="eyeHeight"/> pixels crosses in the middle of the view,
+    /// along the axis where it crosses more. Seen from the cylinder's axis the middle is where the panel looks smallest.
+    /// </summary>
+    public static float TexelsPerPixel(int width, int height, float w, float h, float r,
+        float fieldOfView, float? aspect, int eyeWidth, int eyeHeight)
+    {
+        if (eyeWidth <= 0 || eyeHeight <= 0) return float.PositiveInfinity;
+        var tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var projectionAspect = aspect ?? eyeWidth / (float)eyeHeight;
+        var pixelsPerRadianUp = eyeHeight / (2 * tan);
+        var pixelsPerRadianAcross = eyeWidth / (2 * tan * projectionAspect);
+        var texelsPerRadianAcross = width * r / w;
+        var texelsPerRadianUp = height * r / h;
+        return MathF.Max(texelsPerRadianAcross / pixelsPerRadianAcross, texelsPerRadianUp / pixelsPerRadianUp);
     }
 
     private void ShowSurface()

@@ -82,6 +82,16 @@ public sealed class Camera : Component
         };
     }
 
+    /// <summary>The size of the first of <see cref="EyeViews"/>, without making them (each frame, no allocation).</summary>
+    public (int Width, int Height) EyeSize(int targetWidth, int targetHeight)
+    {
+        if (SplitsSideBySide) return (targetWidth / 2, targetHeight);
+        var (_, _, w, h) = PixelRect(targetWidth, targetHeight);
+        return (w, h);
+    }
+
+    private bool SplitsSideBySide => TargetTexture is null && Target == CameraTarget.Window && StereoDisplay.SideBySide;
+
     /// <summary>
     /// The eyes this camera draws into a target of the given size: one view, two on a side-by-side display,
     /// none for the right eye's camera of the mono display (only the left eye is shown there).
@@ -89,7 +99,7 @@ public sealed class Camera : Component
     public EyeView[] EyeViews(int targetWidth, int targetHeight)
     {
         if (TargetTexture is null && Target == CameraTarget.RightEye && StereoDisplay.EffectiveMode == StereoDisplayMode.Mono) return [];
-        if (TargetTexture is not null || Target != CameraTarget.Window || !StereoDisplay.SideBySide)
+        if (!SplitsSideBySide)
         {
             var (x, y, w, h) = PixelRect(targetWidth, targetHeight);
             return [new EyeView(x, y, w, h, Target, ViewMatrix)];

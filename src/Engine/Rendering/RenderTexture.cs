@@ -34,6 +34,7 @@ public sealed class RenderTexture : IDisposable
         ColorTexture = new OwnedTexture(colour, width, height, srgb);
         ColorTexture.SetSampling(mipmaps ? FilterMode.Trilinear : FilterMode.Bilinear, WrapMode.Clamp);
         HasMipmaps = mipmaps;
+        _samplesMipmaps = mipmaps;
         MipLevelCount = levels;
         if (srgb)
         {
@@ -80,10 +81,44 @@ public sealed class RenderTexture : IDisposable
     /// <summary>Levels of a full chain down to 1x1.</summary>
     public static int MipLevels(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
 
-    /// <summary>Rebuilds the smaller levels from level 0 (main thread); nothing without a mip chain.</summary>
+    private bool _samplesMipmaps;
+    private bool _chainStale;
+
+    /// <summary>
+    /// Whether sampling reads the mip chain (only with one; on from the start). Rebuilding the chain costs
+    /// about as much as drawing level 0 again, and a texture shown no smaller than its size never needs it:
+    /// off, sampling reads level 0 with plain bilinear filtering and passes leave the smaller levels stale;
+    /// turned on again, the chain is rebuilt at once if a pass drew since it last was (main thread).
+    /// </summary>
+    public bool SamplesMipmaps
+    {
+        get => _samplesMipmaps;
+        set
+        {
+            if (!HasMipmaps || value == _samplesMipmaps || Framebuffer == 0) return;
+            _samplesMipmaps = value;
+            ColorTexture.SetSampling(value ? FilterMode.Trilinear : FilterMode.Bilinear, WrapMode.Clamp);
+            EncodedView?.SetSampling(value ? FilterMode.MipmappedBilinear : FilterMode.Bilinear, WrapMode.Clamp);
+            if (value && _chainStale) GenerateMipmaps();
+        }
+    }
+
+    /// <summary>Whether the levels below 0 lag behind what the last pass drew (while <see cref="SamplesMipmaps"/> is off).</summary>
+    public bool MipChainStale => _chainStale;
+
+    /// <summary>
+    /// Rebuilds the smaller levels from level 0 (main thread); nothing without a mip chain. While
+    /// <see cref="SamplesMipmaps"/> is off it only marks the chain stale.
+    /// </summary>
     public void GenerateMipmaps()
     {
         if (!HasMipmaps || Framebuffer == 0) return;
+        if (!_samplesMipmaps)
+        {
+            _chainStale = true;
+            return;
+        }
+        _chainStale = false;
         var gl = GraphicsDevice.Gl;
         gl.BindTexture(TextureTarget.Texture2D, ColorTexture.Name);
         gl.GenerateMipmap(TextureTarget.Texture2D);

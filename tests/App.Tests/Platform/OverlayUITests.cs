@@ -48,6 +48,54 @@ public sealed class OverlayUITests : IDisposable
         Assert.Same(s.Overlay.MenuTexture, menuCamera.TargetTexture);
     });
 
+    // Texture size, eye's vertical field of view, projection aspect (null: the eye's own), eye size; whether
+    // one pixel step crosses more texels than nearest-level mip sampling takes from level 0 alone.
+    [Theory]
+    [InlineData(825, 844, 75f, null, 1920, 1080, false)]
+    [InlineData(825, 844, 100f, null, 1920, 1080, true)]
+    [InlineData(825, 844, 75f, 16f / 9f, 960, 1080, true)]
+    [InlineData(825, 844, 30f, null, 1920, 1080, false)]
+    [InlineData(1031, 1122, 60f, null, 1280, 1440, false)]
+    public void The_texture_is_minified_when_zoomed_out_or_squeezed_into_a_half(int width, int height, float fov, float? aspect,
+        int eyeWidth, int eyeHeight, bool minified)
+    {
+        var ratio = OverlayUI.TexelsPerPixel(width, height, 3f, 1.8f, 2f, fov, aspect, eyeWidth, eyeHeight);
+        Assert.Equal(minified, ratio > OverlayUI.MinificationForMipmaps);
+    }
+
+    [Fact]
+    public void The_mip_chain_is_sampled_and_rebuilt_only_while_the_view_is_zoomed_out() => host.Run(() =>
+    {
+        using var s = new MenuPointerScene("cardboard");
+        Screen.SetSizeForTests(1920, 1080);
+        // The tracker poses the head camera's field of view each frame.
+        s.Head.FieldOfView = 75f;
+        s.Overlay.SetUpCameraAndTexture();
+        ControllerManager.SetActive(true);
+        s.RenderedFrame();
+        var texture = s.Overlay.MenuTexture!;
+        Assert.False(texture.SamplesMipmaps);
+        Assert.True(texture.MipChainStale);
+
+        s.Head.FieldOfView = 100f;
+        s.RenderedFrame();
+        Assert.True(texture.SamplesMipmaps);
+        Assert.False(texture.MipChainStale);
+        Assert.Equal(Mean(texture.ReadMipLevel(0)), Mean(texture.ReadMipLevel(texture.MipLevelCount - 1)), 0.02);
+
+        s.Head.FieldOfView = 75f;
+        s.RenderedFrame();
+        Assert.False(texture.SamplesMipmaps);
+    });
+
+    // Mean alpha of a whole level: the 1x1 level of a fresh chain holds about the mean of level 0.
+    private static double Mean(byte[] rgba)
+    {
+        double sum = 0;
+        for (var i = 3; i < rgba.Length; i += 4) sum += rgba[i];
+        return sum / (rgba.Length / 4) / 255.0;
+    }
+
     [Fact]
     public void A_texture_set_up_again_is_the_one_the_compositor_layer_and_the_mesh_show() => host.Run(() =>
     {

@@ -42,6 +42,32 @@ public sealed class RenderTextureTests
     }
 
     [Fact]
+    public void Chain_left_stale_while_unsampled_is_rebuilt_once_sampling_resumes()
+    {
+        host.EnsureAvailable();
+        host.Run(() =>
+        {
+            using var gl = new GlObjects();
+            RenderTexture target = gl.Own(new RenderTexture(64, 32, srgb: true, mipmaps: true));
+            Scene scene = SceneFrame.NewScene();
+            Camera camera = TargetCamera(scene, target, Red);
+            SceneFrame.Capture(scene).Dispose();
+
+            target.SamplesMipmaps = false;
+            camera.BackgroundColor = Blue;
+            SceneFrame.Capture(scene).Dispose();
+            Assert.Equal((0, 0, 255), Texel(target.ReadMipLevel(0)));
+            Assert.Equal((255, 0, 0), Texel(target.ReadMipLevel(3)));
+            Assert.True(target.MipChainStale);
+
+            target.SamplesMipmaps = true;
+            Assert.False(target.MipChainStale);
+            Assert.Equal((0, 0, 255), Texel(target.ReadMipLevel(3)));
+            Assert.Equal((0, 0, 255), Texel(target.ReadMipLevel(target.MipLevelCount - 1)));
+        });
+    }
+
+    [Fact]
     public void Plain_render_texture_is_linear_with_one_level()
     {
         host.EnsureAvailable();
