@@ -13,12 +13,11 @@ public sealed partial class MainMenuAppTests
         await Albums(server, 14);
         using var app = new AppProcess();
         string Shot(string name) => app.PathIn(name + ".png");
-        var log = Run(app, server.Root,
-            "point Cell 1",
-            "point Cell 0",
-            "waitlog upload done",
+        var log = Run(app, server.Root, [.. AlbumsShown,
             // The page's other covers decode in the same moment; the one pointed at is not always the first.
             "sleep 1",
+            "point Cell 1",
+            "point Cell 0",
             $"screenshot {Shot("menu")}",
             "click",
             // Its title and position in the album show in the info canvas.
@@ -46,7 +45,7 @@ public sealed partial class MainMenuAppTests
             "point Album 13",
             "point Cell 0",
             $"screenshot {Shot("back")}",
-            "quit");
+            "quit"]);
 
         AssertShows(ColourOf(0), Shot("menu"), Cover(PointedAt(log, "Cell 0")), "the first cell's cover", log);
         AssertShows(ColourOf(1), Shot("menu"), Cover(PointedAt(log, "Cell 1")), "the second cell's cover", log);

@@ -97,6 +97,12 @@ public sealed partial class MainMenuAppTests
         return ((int)double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), (int)double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// Until the menu shows a cover: the grid's cells take the pointer (and 'point' finds them) before the feed's
+    /// first answer fills them, and a click then opens nothing.
+    /// </summary>
+    private static readonly string[] AlbumsShown = ["waitlog Launch background revealed", "waitlog upload done"];
+
     /// <summary>A point of a cell's cover: the upper part of the cell, above its title.</summary>
     private static (int X, int Y) Cover((int X, int Y) cellMiddle) => (cellMiddle.X, cellMiddle.Y - Height / 48);
 
