@@ -32,8 +32,7 @@ public sealed partial class MainMenuAppTests
             "sleep 0.5",
             "click",
             "point liked",
-            // The request's answer comes back in a moment.
-            "sleep 1",
+            "waitlog fav result:",
             "quit"]);
         Assert.True(Reactions() == before + 1, $"the album's reactions: {before} before, {Reactions()} after\n{log}");
     }
