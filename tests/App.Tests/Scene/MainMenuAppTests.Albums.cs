@@ -23,7 +23,7 @@ public sealed partial class MainMenuAppTests
             // Its title and position in the album show in the info canvas.
             "point Photo 0",
             "point 1/2",
-            "waitlog will update texture for",
+            PhotoShown,
             // The menu's fade (a quarter of a second) is over before the back press: a fading menu leaves the press alone.
             "sleep 0.5",
             $"screenshot {Shot("photo")}",

@@ -20,7 +20,7 @@ public sealed partial class MainMenuAppTests
             // Pointed at only where it must show, or the script would wait for it; its fade in takes a quarter of a second.
             string[] guide = launch <= 3 ? ["point GuideButton", "sleep 0.5"] : ["sleep 1"];
             var log = Run(app, server.Root,
-                [.. AlbumsShown, "point Cell 0", "click", "waitlog will update texture for", .. guide, $"screenshot {Shot(launch)}", "quit"]);
+                [.. AlbumsShown, "point Cell 0", "click", PhotoShown, .. guide, $"screenshot {Shot(launch)}", "quit"]);
             // The guide's background dims the photo over the menu surface's panel.
             var dimmed = Dims(Shot(launch), BesideGuide);
             Assert.True(dimmed == launch <= 3, $"launch {launch}: the photo beside the guide {(dimmed ? "dimmed" : "not dimmed")}\n{log}");

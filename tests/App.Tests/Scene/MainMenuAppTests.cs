@@ -103,6 +103,9 @@ public sealed partial class MainMenuAppTests
     /// </summary>
     private static readonly string[] AlbumsShown = ["waitlog Launch background revealed", "waitlog upload done"];
 
+    /// <summary>Until the photo opened is turned to its heading, which both ways of showing it do (a fresh download, a kept copy).</summary>
+    private const string PhotoShown = "waitlog configure rotation to:";
+
     /// <summary>A point of a cell's cover: the upper part of the cell, above its title.</summary>
     private static (int X, int Y) Cover((int X, int Y) cellMiddle) => (cellMiddle.X, cellMiddle.Y - Height / 48);
 
