@@ -84,6 +84,7 @@ public class CellTexture : ICellTexture
         }
         var executor = AsyncTaskExecutor.ConcurrentExecutor() ?? throw new InvalidOperationException("No concurrent pool to decode a thumbnail on.");
         Interlocked.Increment(ref decodesStarted);
+        Ravo360Plugin.LogDebug("[CellTexture] decode starts: " + (_fileUrl ?? _pif!.LocalPath()));
         if (_pif is not null)
         {
             var task = new LocalPanoThumbLoadingTask(_pif, null);
