@@ -6,10 +6,10 @@ namespace Ravo360.App.Tests.Scene;
 
 public sealed partial class MainMenuAppTests
 {
-    // The app never signs a user in with the service (nothing sets ApiCentral.ServiceUser), and only a signed-in
-    // user's reaction is sent: the sticker shows on the like button, "liked" beside it, and nothing reaches the service.
-    [Fact(Skip = "no service user is ever signed in, so a reaction is never sent")]
-    public async Task A_sticker_chosen_in_the_info_canvas_reaches_the_service_as_the_albums_reaction()
+    // Only a signed-in user's reaction is sent, and signing in does not exist yet: the sticker says so in the info
+    // canvas instead of showing the album as liked, and nothing reaches the service.
+    [Fact]
+    public async Task A_sticker_chosen_with_nobody_signed_in_says_it_needs_an_account_and_sends_nothing()
     {
         await using var server = await LoopbackContentServer.StartAsync();
         await Albums(server, 1);
@@ -31,9 +31,9 @@ public sealed partial class MainMenuAppTests
             "point sticker_cool",
             "sleep 0.5",
             "click",
-            "point liked",
-            "waitlog fav result:",
+            "point " + Ravo360.Viewer.PhotoShpereBase.ReactNeedsAccountText,
             "quit"]);
-        Assert.True(Reactions() == before + 1, $"the album's reactions: {before} before, {Reactions()} after\n{log}");
+        Assert.DoesNotContain("send album fav", log);
+        Assert.Equal(before, Reactions());
     }
 }

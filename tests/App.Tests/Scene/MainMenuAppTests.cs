@@ -63,7 +63,7 @@ public sealed partial class MainMenuAppTests
         var deployment = $$"""{ "apiUrl": "{{apiRoot}}/api_v1", "blobUrl": "{{apiRoot}}/blob/object" }""";
         return $$"""
             { "debug": true, "view": { "fieldOfView": 72 }, "window": { "maxFps": 0, "vsync": false }, "library": { "samples": false },
-              "stories": { "startFeed": "{{DemoSeeder.NewStoriesFeedId}}" }, "menu": { "openAtStart": {{(openAtStart ? "true" : "false")}} },
+              "menu": { "openAtStart": {{(openAtStart ? "true" : "false")}} },
               "service": { "mode": "remote", "clientPassword": "{{LoopbackContentServer.Password}}", "production": {{deployment}}, "second": {{deployment}}, "test": {{deployment}} }
               {{extra}} }
             """;
