@@ -8,7 +8,7 @@ using Ravo360.Menus;
 
 namespace Ravo360.Scene;
 
-/// <summary>The pieces the desktop's window overlays and the first menu are built of, in the toolkit's style: canvases, panels, labels.</summary>
+/// <summary>The pieces the desktop's window overlays (the status line, the help) are built of, in the toolkit's style: canvases, panels, labels.</summary>
 internal static class OverlayWidgets
 {
 

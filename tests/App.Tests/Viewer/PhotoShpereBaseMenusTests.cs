@@ -170,7 +170,7 @@ public sealed class PhotoShpereBaseMenusTests
         Assert.True(s.Spheres.Visible);
     });
 
-    /// <summary>Without the main menu the scene's interim menu owns the pointer: it reads the pointer as its own shown state.</summary>
+    /// <summary>Without the main menu the scene owns the pointer (a bench, a test of the surface alone).</summary>
     [Fact]
     public void A_viewer_without_the_main_menu_leaves_the_pointer_as_the_scene_set_it()
     {
