@@ -25,7 +25,7 @@ public static class InfoCanvasLayout
     private const float StickerSize = 72;
     private const int StickerSpacing = 12;
     private const int StickerPadding = 16;
-    private const float TextHeight = 280;
+    private const float TextHeight = 300;
 
     public static InfoCanvas Build(SceneObject canvasObject)
     {
@@ -45,10 +45,12 @@ public static class InfoCanvasLayout
         info.InfoPanel = texts.SceneObject;
         var textPanel = texts.AddComponent<Image>();
         Style(textPanel, UiStyle.PanelShape, UiStyle.Panel);
-        info.Title = Text(texts.SceneObject, "Title", UiStyle.FontSizeSubtitle, UiStyle.TextPrimary, new Vector2(0, -130), new Vector2(0, -16), bold: true);
+        // Inside the panel's drawn body, which its soft shadow's margin keeps inside its rect.
+        var m = MenuWidgets.PanelShadowMargin;
+        info.Title = Text(texts.SceneObject, "Title", UiStyle.FontSizeSubtitle, UiStyle.TextPrimary, new Vector2(m, -122 - m), new Vector2(-m, -16 - m), bold: true);
         info.Title.WordWrap = true;
-        info.BodyText = Text(texts.SceneObject, "BodyText", UiStyle.FontSizeBody, UiStyle.TextSecondary, new Vector2(0, -186), new Vector2(0, -136), bold: false);
-        var counters = MenuWidgets.Stretch(texts.SceneObject, "Counters", Vector2.Zero, new Vector2(1, 0), new Vector2(24, 12), new Vector2(-24, 56));
+        info.BodyText = Text(texts.SceneObject, "BodyText", UiStyle.FontSizeBody, UiStyle.TextSecondary, new Vector2(m, -172 - m), new Vector2(-m, -128 - m), bold: false);
+        var counters = MenuWidgets.Stretch(texts.SceneObject, "Counters", Vector2.Zero, new Vector2(1, 0), new Vector2(24 + m, 8 + m), new Vector2(-24 - m, 52 + m));
         var row = counters.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = UiStyle.SpacingLarge;
         row.ChildControlWidth = row.ChildControlHeight = true;

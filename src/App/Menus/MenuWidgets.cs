@@ -69,6 +69,12 @@ public static class MenuWidgets
         return Icons[(name, size)] = Sprite.FromPixels(MaterialIcons.Get(name, size));
     }
 
+    /// <summary>
+    /// How far a panel's drawn body sits inside its rect: the sprite's margin for the soft shadow around it.
+    /// Content padded by less would touch the panel's visible edge.
+    /// </summary>
+    public static float PanelShadowMargin { get; } = RoundedRectSprites.ShadowMargin(UiStyle.PanelShape);
+
     /// <summary>Draws <paramref name="image"/> nine-sliced with a shape's sprite; left as a plain rectangle without one.</summary>
     public static void Slice(Image image, RoundedRectStyle style)
     {

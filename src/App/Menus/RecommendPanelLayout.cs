@@ -20,9 +20,12 @@ public static class RecommendPanelLayout
     /// <summary>A recommended album's cell is a grid cell: its cover at the resized covers' size, its title below.</summary>
     public static Vector2 CellSize => GridLayout.CellSize;
 
+    /// <summary>From the panel's rect to its content: its shadow's margin, then the padding inside its drawn body.</summary>
+    public static float Inset => MenuWidgets.PanelShadowMargin + UiStyle.SpacingLarge;
+
     public static Vector2 PanelSize(int cellCount) => new(
-        2 * UiStyle.PanelPadding + cellCount * CellSize.X + (cellCount - 1) * UiStyle.SpacingLarge,
-        2 * UiStyle.PanelPadding + HeadingHeight + UiStyle.SpacingMedium + CellSize.Y);
+        2 * Inset + cellCount * CellSize.X + (cellCount - 1) * UiStyle.SpacingLarge,
+        2 * Inset + HeadingHeight + UiStyle.SpacingMedium + CellSize.Y);
 
     /// <summary>The panel, centred on <paramref name="parent"/> at <paramref name="position"/>; its cells are found by the panel as it is made.</summary>
     public static AlbumRecommend Build(SceneObject parent, Vector2 position, int cellCount = DefaultCellCount)
@@ -36,15 +39,15 @@ public static class RecommendPanelLayout
         panel.RaycastTarget = true;
 
         var headingRect = MenuWidgets.Stretch(panelRect.SceneObject, "Heading", new Vector2(0, 1), Vector2.One,
-            new Vector2(UiStyle.PanelPadding, -UiStyle.PanelPadding - HeadingHeight), new Vector2(-UiStyle.PanelPadding, -UiStyle.PanelPadding));
+            new Vector2(Inset, -Inset - HeadingHeight), new Vector2(-Inset, -Inset));
         var heading = MenuWidgets.AddLabel(headingRect, UiStyle.FontSizeSubtitle, UiStyle.TextPrimary);
         heading.Text = Heading;
         heading.Bold = true;
 
-        var rowTop = -UiStyle.PanelPadding - HeadingHeight - UiStyle.SpacingMedium;
+        var rowTop = -Inset - HeadingHeight - UiStyle.SpacingMedium;
         for (var i = 0; i < cellCount; i++)
         {
-            var left = UiStyle.PanelPadding + i * (CellSize.X + UiStyle.SpacingLarge);
+            var left = Inset + i * (CellSize.X + UiStyle.SpacingLarge);
             var cell = GridLayout.AddCell(panelRect.SceneObject, "RecommendCell " + i, sceneCanvas: null).GetComponent<RectTransform>()!;
             cell.AnchorMin = cell.AnchorMax = cell.Pivot = new Vector2(0, 1);
             cell.SizeDelta = CellSize;

@@ -7,6 +7,7 @@ using Ravo360.Engine.UI.Layout;
 using Ravo360.Engine.UI.Sprites;
 using Ravo360.Engine.UI.Text;
 using Ravo360.Engine.Window;
+using Ravo360.Menus;
 
 namespace Ravo360.Scene;
 
@@ -35,7 +36,7 @@ public sealed class HelpOverlay : Component
     {
         canvas = OverlayWidgets.AddCanvas(Scene, "HelpCanvas", sortingOrder: 20);
         var panel = OverlayWidgets.AddPanel(canvas.SceneObject, "HelpPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-        shadowMargin = OverlayWidgets.PanelShadowMargin(panel);
+        shadowMargin = MenuWidgets.PanelShadowMargin;
         column = panel.AddComponent<VerticalLayoutGroup>();
         column.ChildControlWidth = column.ChildControlHeight = true;
         column.ChildForceExpandWidth = column.ChildForceExpandHeight = false;

@@ -27,12 +27,6 @@ internal static class OverlayWidgets
     public static RectTransform AddRect(SceneObject parent, string name, Vector2 anchor, Vector2 pivot) =>
         MenuWidgets.Place(parent, name, anchor, pivot, Vector2.Zero, new Vector2(100, 100));
 
-    /// <summary>
-    /// How far a panel's drawn body sits inside its rect: the sprite's margin for the soft shadow around it.
-    /// Content padded by less would touch the panel's visible edge.
-    /// </summary>
-    public static float PanelShadowMargin(Image panel) => panel.Sprite is { } s ? s.Border.X - UiStyle.PanelShape.CornerRadius : 0;
-
     /// <summary>A dark translucent rounded panel, nine-sliced so its corners keep their radius at any size.</summary>
     public static Image AddPanel(SceneObject parent, string name, Vector2 anchor, Vector2 pivot)
     {

@@ -5,6 +5,7 @@ using Ravo360.Engine.UI.Sprites;
 using Ravo360.Engine.UI.Text;
 using Ravo360.Engine.Window;
 using Ravo360.Viewer;
+using Ravo360.Menus;
 
 namespace Ravo360.Scene;
 
@@ -53,7 +54,7 @@ public sealed class StatusLine : Component
         label.FontSize = fontSize;
         label.Text = text;
         // The panel's body sits inside its rect by the shadow's margin.
-        var pad = fontSize * 0.6f + OverlayWidgets.PanelShadowMargin(panel);
+        var pad = fontSize * 0.6f + MenuWidgets.PanelShadowMargin;
         var rect = panel.RectTransform;
         rect.SizeDelta = new Vector2(MathF.Min(label.PreferredWidth + 2 * pad, Screen.Width), fontSize * 1.25f + 2 * pad);
         rect.AnchoredPosition = new Vector2(0, Screen.Height / 10f);

@@ -22,14 +22,17 @@ public static class RoundedRectSprites
         return Cache.GetOrAdd(style, Render);
     }
 
+    /// <summary>How far the shape's body sits inside the sprite's edge (and a sliced image's rect): room for its shadow.</summary>
+    public static int ShadowMargin(RoundedRectStyle style) => style.HasShadow
+        ? (int)MathF.Ceiling(style.ShadowBlur + MathF.Max(MathF.Abs(style.ShadowOffset.X), MathF.Abs(style.ShadowOffset.Y)))
+        : 0;
+
     /// <summary>Draws the sprite without the cache.</summary>
     public static SpritePixels Render(RoundedRectStyle style)
     {
         style.Validate();
         var corner = (int)MathF.Ceiling(MathF.Max(style.CornerRadius, style.BorderWidth));
-        var margin = style.HasShadow
-            ? (int)MathF.Ceiling(style.ShadowBlur + MathF.Max(MathF.Abs(style.ShadowOffset.X), MathF.Abs(style.ShadowOffset.Y)))
-            : 0;
+        var margin = ShadowMargin(style);
         var inset = margin + corner;
         var size = 2 * inset + CentrePixels;
         if (size > SpritePixels.MaxSide)
