@@ -97,9 +97,8 @@ public partial class SceneCanvas
     public void UpdatePagingTitle()
     {
         if (PagingTitle is null) return;
-        var local = DataSourceManager.Instance.LocalFilesSource();
-        var text = ReferenceEquals(DataSource, local)
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1} Pages, {2} Images", CurrentPage + 1, TotalPages(), local.Count())
+        var text = ShowsLocalPhotos()
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1} Pages, {2} Images", CurrentPage + 1, TotalPages(), DataSource!.Count())
             : StoriesPagingTitle;
         if (debugMode) text += string.Format(System.Globalization.CultureInfo.InvariantCulture, " [v{0}]", AppVersion);
         PagingTitle.Text = text;
@@ -118,6 +117,9 @@ public partial class SceneCanvas
     /// <summary>Tapping the paging title shows the help, except on the local library.</summary>
     public void TapPagingTitle()
     {
-        if (!ReferenceEquals(DataSource, DataSourceManager.Instance.LocalFilesSource())) ShowHelp();
+        if (!ShowsLocalPhotos()) ShowHelp();
     }
+
+    /// <summary>The local library, or one of its folders pushed on it.</summary>
+    private bool ShowsLocalPhotos() => DataSource is Sources.Local.FileExplorer or Sources.Local.PanoFolder;
 }

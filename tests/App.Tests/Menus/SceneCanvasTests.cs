@@ -5,6 +5,8 @@ using Ravo360.Engine.UI;
 using Ravo360.Menus;
 using Ravo360.Service;
 using Ravo360.Sources;
+using Ravo360.Sources.Local;
+using Ravo360.Viewer;
 using Xunit;
 
 namespace Ravo360.App.Tests.Menus;
@@ -86,6 +88,21 @@ public sealed class SceneCanvasTests : IDisposable
         canvas.ButtonFirstPage();
         canvas.ButtonPrevPage();
         Assert.Equal(0, canvas.CurrentPageNo());
+    }
+
+    [Fact]
+    public void A_local_folder_pushed_on_the_library_keeps_the_librarys_paging_title_with_its_own_count()
+    {
+        canvas.PagingTitle = menu.Object("PagingTitle", canvas.SceneObject).AddComponent<Engine.UI.Text.Label>();
+        var library = new FileExplorer { Loaded = true };
+        var trip = new PanoFolder("Trip");
+        trip.Panos.Add(new PanoImageFile("/photos/Trip/a.jpg"));
+        trip.Panos.Add(new PanoImageFile("/photos/Trip/b.jpg"));
+        Show(library);
+        canvas.DataSource = trip;
+        canvas.DataSourceStack.Add(trip);
+        canvas.SetCurrentPageTo(0);
+        Assert.Equal("1/1 Pages, 2 Images", canvas.PagingTitle.Text);
     }
 
     [Fact]
