@@ -29,8 +29,9 @@ public static class Thumbnails
 
             // The region to frame, in the picture's own pixels.
             double rx = 0, ry = 0, rw = info.Width, rh = info.Height;
-            var header = JpegHeaderReader.Read(new MemoryStream(bytes.Array, 0, bytes.Length, writable: false), out _);
-            if (header != null && PanoTypeDetector.Detect(header, PanoXmp.From(header, source), out _) == PanoKind.Stereo_TopLeftBottomRight)
+            // The kind alone: a dual-eye photo's second eye in its header is not read, the worker's garbage stays small.
+            using var header = new MemoryStream(bytes.Array, 0, bytes.Length, writable: false);
+            if (PanoTypeDetector.Detect(header, source, out _, out _) == PanoKind.Stereo_TopLeftBottomRight)
                 rh = info.Height / 2.0;
             var sq = Math.Min(rw, rh);
             rx += (rw - sq) / 2;

@@ -110,6 +110,7 @@ public static class JpegHeaderReader
         error = "";
         var header = new JpegHeader();
         Span<byte> two = stackalloc byte[2];
+        Span<byte> chunkHead = stackalloc byte[ExtendedChunkHead];
         if (!ReadExactly(stream, two) || two[0] != 0xFF || two[1] != 0xD8)
         {
             error = stream.CanSeek && stream.Length == 0 ? "empty file" : "not a JPEG (no start-of-image marker)";
@@ -142,14 +143,26 @@ public static class JpegHeaderReader
             if (isFrame || (code == 0xE1 && keepXmp))
             {
                 if (kept + length > MaxHeaderBytes) { error = "header segments too large"; return null; }
-                var payload = new byte[length];
                 var head = firstExtendedChunkOnly && !isFrame ? Math.Min(length, ExtendedChunkHead) : length;
-                if (!ReadExactly(stream, payload.AsSpan(0, head))) { error = "truncated segment"; return header.HasFrame ? header : null; }
-                if (head < length && IsLaterExtendedChunk(payload.AsSpan(0, head)))
+                byte[] payload;
+                if (head < length)
                 {
-                    header.ExtendedXmpTruncated = true;
-                    if (!Skip(stream, length - head)) { error = "truncated segment"; return header.HasFrame ? header : null; }
-                    continue;
+                    // The head alone until the chunk is known to be kept: the skipped chunks (a second eye
+                    // is most of the file) cost no buffer, so no garbage for the collector either.
+                    if (!ReadExactly(stream, chunkHead[..head])) { error = "truncated segment"; return header.HasFrame ? header : null; }
+                    if (IsLaterExtendedChunk(chunkHead[..head]))
+                    {
+                        header.ExtendedXmpTruncated = true;
+                        if (!Skip(stream, length - head)) { error = "truncated segment"; return header.HasFrame ? header : null; }
+                        continue;
+                    }
+                    payload = new byte[length];
+                    chunkHead[..head].CopyTo(payload);
+                }
+                else
+                {
+                    payload = new byte[length];
+                    head = 0;
                 }
                 if (!ReadExactly(stream, payload.AsSpan(head))) { error = "truncated segment"; return header.HasFrame ? header : null; }
                 kept += length;

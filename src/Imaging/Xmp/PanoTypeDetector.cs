@@ -38,29 +38,38 @@ public static class PanoTypeDetector
                 return PanoKind.PanoMediaTypeUnknown;
             }
             using var fs = new FileStream(handle, FileAccess.Read, DetectionBufferSize);
-            // A dual-eye photo carries its second eye in its header: most of the file. Its first chunk
-            // says it is there; the rest is read only when that chunk does not settle the question.
-            var header = JpegHeaderReader.Read(fs, out var error, firstExtendedChunkOnly: true);
-            var xmp = header is null ? null : PanoXmp.FromHead(header, path);
-            if (header is not null && xmp is null)
-            {
-                fs.Position = 0;
-                header = JpegHeaderReader.Read(fs, out error);
-                xmp = header is null ? null : PanoXmp.From(header, path);
-            }
-            if (header == null || xmp == null)
-            {
-                reason = error;
-                return PanoKind.PanoMediaTypeUnknown;
-            }
-            warning = header.Warning;
-            return Detect(header, xmp, out reason);
+            return Detect(fs, path, out reason, out warning);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             reason = e.Message;
             return PanoKind.PanoMediaTypeUnknown;
         }
+    }
+
+    /// <summary>
+    /// The kind of the picture in a seekable <paramref name="stream"/> at its start; <paramref name="source"/>
+    /// names it in warnings. A dual-eye photo carries its second eye in its header: most of the file. Its
+    /// first chunk says it is there; the rest is read only when that chunk does not settle the question.
+    /// </summary>
+    public static PanoKind Detect(Stream stream, string source, out string reason, out string? warning)
+    {
+        warning = null;
+        var header = JpegHeaderReader.Read(stream, out var error, firstExtendedChunkOnly: true);
+        var xmp = header is null ? null : PanoXmp.FromHead(header, source);
+        if (header is not null && xmp is null)
+        {
+            stream.Position = 0;
+            header = JpegHeaderReader.Read(stream, out error);
+            xmp = header is null ? null : PanoXmp.From(header, source);
+        }
+        if (header == null || xmp == null)
+        {
+            reason = error;
+            return PanoKind.PanoMediaTypeUnknown;
+        }
+        warning = header.Warning;
+        return Detect(header, xmp, out reason);
     }
 
     /// <summary>Whether the decoder can read a picture with this header at all, with the reason when not.</summary>

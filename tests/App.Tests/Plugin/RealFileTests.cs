@@ -142,4 +142,22 @@ public sealed class RealFileTests : IDisposable
         Assert.Equal((300, 450), (w, h));
         Ravo360PluginBase.FreeData(px);
     }
+
+    /// <summary>
+    /// A thumbnail is made on a pool worker while the menu draws; the garbage it leaves is collected with the
+    /// main thread stopped. A dual-eye photograph carries its second eye in its header: framing needs only to
+    /// know the kind, not that eye read and parsed. Measured on the second run, the file buffer pooled.
+    /// </summary>
+    [Theory]
+    [InlineData("cardboard/mkvrjpg_render_4096x2048.vr.jpg")]
+    [InlineData("equirect/galaxy-nexus_photosphere_4000x2000.jpg")]
+    public void Thumbnail_leaves_little_garbage_for_the_collector(string file)
+    {
+        var path = TestData(file);
+        Assert.True(Ravo360PluginBase.GenerateJpegThumbnailToPath(path, 256, _temp.File("warm.jpg")));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(Ravo360PluginBase.GenerateJpegThumbnailToPath(path, 256, _temp.File("thumb.jpg")));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1 << 20, $"{allocated / 1024} KB allocated");
+    }
 }
