@@ -6,6 +6,17 @@ namespace Ravo360.Bench;
 /// </summary>
 public sealed class BenchSettings : IDisposable
 {
+    /// <summary>The real photographs in the shared folder beside the worktrees (never in the project).</summary>
+    public static string TestData()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var testdata = System.IO.Path.Combine(dir.FullName, "shared", "testdata");
+            if (Directory.Exists(testdata)) return testdata;
+        }
+        throw new DirectoryNotFoundException("no shared/testdata above " + AppContext.BaseDirectory);
+    }
+
     private readonly string home;
 
     public string Path { get; }

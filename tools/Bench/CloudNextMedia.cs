@@ -57,7 +57,7 @@ internal static class CloudNextMedia
 
     private static bool ImportStory(Microsoft.AspNetCore.Builder.WebApplication app, SqliteContentStore store)
     {
-        var testdata = Path.Combine(FindShared(), "testdata");
+        var testdata = BenchSettings.TestData();
         var photos = Photos.Select(p => ImportPhoto.OfFile(Path.Combine(testdata, p))).ToList();
         var report = app.Services.GetRequiredService<AlbumImport>().ImportAsync(photos, "Bench story", FeedList.RemoteIdNewStories).GetAwaiter().GetResult();
         if (report.AlbumId is not { } albumId || report.Added.Count != Photos.Length)
@@ -76,17 +76,6 @@ internal static class CloudNextMedia
             Thread.Sleep(100);
         }
         return true;
-    }
-
-    /// <summary>The shared folder beside the worktrees (the real photographs are there, never in the project).</summary>
-    private static string FindShared()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var shared = Path.Combine(dir.FullName, "shared");
-            if (Directory.Exists(Path.Combine(shared, "testdata"))) return shared;
-        }
-        throw new DirectoryNotFoundException("no shared/testdata above " + AppContext.BaseDirectory);
     }
 
     private static int Walk(string root)

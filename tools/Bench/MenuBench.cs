@@ -37,12 +37,12 @@ public static class MenuBench
 
     public static int Run(string[] args)
     {
-        var photos = PhotoFolder(args.FirstOrDefault() ?? "/work/shared/testdata", ColdPages * 12);
+        var photos = PhotoFolder(args.FirstOrDefault() ?? BenchSettings.TestData(), ColdPages * 12);
         if (photos is null) return 2;
         var script = Path.Combine(Path.GetTempPath(), $"ravo360-menu-{Environment.ProcessId}.txt");
         File.WriteAllLines(script, ["sleep 300", "quit"]);
-        // No story opened at start: its photograph's decode would share the pools with the thumbnails.
-        using var settings = new BenchSettings(Name, """ "stories": { "openAtStart": false },""");
+        // Nothing is opened at start (the menu shows): no photograph's decode shares the pools with the thumbnails.
+        using var settings = new BenchSettings(Name);
         var run = new Measurement(photos, settings.Home);
         try
         {
