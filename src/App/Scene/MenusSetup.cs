@@ -10,7 +10,7 @@ using Ravo360.Viewer;
 namespace Ravo360.Scene;
 
 /// <summary>The menus the user meets, each on its own canvas of the menu surface, and what they are wired to.</summary>
-public sealed record MenuParts(SceneCanvas SceneCanvas, InfoCanvas InfoCanvas, AlbumRecommend Recommend, GuideController Guide, PlatformMenu PlatformMenu);
+public sealed record MenuParts(SceneCanvas SceneCanvas, InfoCanvas InfoCanvas, AlbumRecommend Recommend, GuideController Guide);
 
 /// <summary>
 /// Puts the menus on the menu surface: the main menu over the whole panel; the info canvas in its lower part
@@ -52,7 +52,7 @@ public static class MenusSetup
         var platformMenu = scene.CreateObject("PlatformMenu").AddComponent<PlatformMenu>();
         platformMenu.sceneCanvas = menu;
         platformMenu.photoShpere = viewer;
-        return new MenuParts(menu, info, recommend, guide, platformMenu);
+        return new MenuParts(menu, info, recommend, guide);
     }
 
     private static Vector2 PanelSize =>

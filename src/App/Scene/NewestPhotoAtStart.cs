@@ -36,8 +36,10 @@ public sealed class NewestPhotoAtStart : Component
             viewer.UpdateCrosshair();
             menuHidden = true;
         }
-        if (!menuHidden || !library.Loaded) return;
+        if (!menuHidden || !library.Loaded || sceneCanvas.IsFadeInOrFadeOut()) return;
         Enabled = false;
+        // The user may have brought the menu back, or chosen something, while the library was scanned.
+        if (viewer.Explorer.DataSource is not EmptyDataSource || !sceneCanvas.CanFadeIn()) return;
         // With none, the launch background stays; the back button or a tap on nothing brings the menu.
         if (Newest(library) is var (folder, index)) viewer.LoadPanoForSourceAtIdx(folder, index);
         else Ravo360Plugin.LogDebug("local library holds no photographs");
