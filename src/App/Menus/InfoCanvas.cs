@@ -163,10 +163,7 @@ public partial class InfoCanvas : Menu
     public bool CanSeenByMainCamera()
     {
         if (FadeAlpha < 1f) return false;
-        // The platform's main camera when it is this scene's; a camera left in another scene sees nothing here.
-        var camera = VRSDKManager.mainCameraObject is { } main && main.Scene == Scene ? main.GetComponent<Camera>() : null;
-        camera ??= Camera.FindMain(Scene);
-        if (camera is null) return false;
+        if (VRSDKManager.MainCameraOf(Scene) is not { } camera) return false;
         var clip = Vector4.Transform(new Vector4(Transform.Position, 1), camera.ViewMatrix * camera.ProjectionMatrix(camera.Aspect ?? 1f));
         if (clip.W <= 0) return false;
         float x = (clip.X / clip.W + 1) / 2, y = (clip.Y / clip.W + 1) / 2;

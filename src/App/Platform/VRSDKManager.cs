@@ -1,4 +1,5 @@
 using Ravo360.Engine.Core;
+using Ravo360.Engine.Rendering;
 using Ravo360.Engine.UI;
 using Ravo360.Platforms.Controllers;
 using Ravo360.Platforms.Headset;
@@ -36,6 +37,10 @@ public sealed class VRSDKManager : Component
     /// Oculus (from the first frame on), the centre camera of <see cref="RavoCameraRig"/> elsewhere.
     /// </summary>
     public static SceneObject? mainCameraObject { get; private set; }
+
+    /// <summary>The head's camera when it is <paramref name="scene"/>'s (one left in another scene sees nothing there), else that scene's main camera.</summary>
+    public static Camera? MainCameraOf(Engine.Core.Scene scene) =>
+        (mainCameraObject is { } main && main.Scene == scene ? main.GetComponent<Camera>() : null) ?? Camera.FindMain(scene);
 
     public static bool IsGoogleVRPlatform => IsDaydreamDevice || IsCardboardDevice;
 

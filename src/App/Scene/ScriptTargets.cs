@@ -20,7 +20,7 @@ public static class ScriptTargets
         var rects = scene.FindComponents<RectTransform>();
         var rect = rects.FirstOrDefault(r => r.SceneObject.Name == target && Pointable(r))
             ?? rects.FirstOrDefault(r => r.GetComponent<Label>() is { } label && label.Text == target && Pointable(r));
-        if (rect is null || CameraOf(scene) is not { } camera) return null;
+        if (rect is null || VRSDKManager.MainCameraOf(scene) is not { } camera) return null;
         var middle = rect.Rect.Center;
         var world = Vector3.Transform(new Vector3(middle, 0), rect.Transform.LocalToWorld);
         if (scene.Find(MenuSurfaceSetup.NavigatorName) is { } navigator && IsUnder(rect.SceneObject, navigator)) world = OntoCylinder(world, navigator.Transform);
@@ -58,7 +58,4 @@ public static class ScriptTargets
         var bent = new Vector3(MenuSurfaceSetup.Radius * MathF.Sin(angle), local.Y, MenuSurfaceSetup.Radius * MathF.Cos(angle));
         return Vector3.Transform(bent, navigator.LocalToWorld);
     }
-
-    private static Camera? CameraOf(Engine.Core.Scene scene) =>
-        (VRSDKManager.mainCameraObject is { } main && main.Scene == scene ? main.GetComponent<Camera>() : null) ?? Camera.FindMain(scene);
 }

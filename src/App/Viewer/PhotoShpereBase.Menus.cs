@@ -85,7 +85,7 @@ public partial class PhotoShpereBase
         // A scene without the main menu keeps its own say over the pointer: the viewer only decides it beside the menu.
         if (SceneCanvasRef is null) return;
         // A video player showing its controls also wants the pointer; that comes with playback.
-        var menu = SceneCanvasRef?.CanvasVisible is CanvasVisibleStatus.Visible or CanvasVisibleStatus.FadeIn;
+        var menu = SceneCanvasRef.CanvasVisible is CanvasVisibleStatus.Visible or CanvasVisibleStatus.FadeIn;
         ControllerManager.SetActive(menu || InfoCanvasRef is { FadeAlpha: > 0f });
     }
 
@@ -98,25 +98,27 @@ public partial class PhotoShpereBase
     /// <summary>A stereo media and the flat panels are not shown together.</summary>
     private bool ShownItemIsStereo() => displayedItem is MediaDataEntry media && media.IsStereo();
 
-    private void ShowPresentation()
+    /// <summary>Shows or hides the presentation in use (the cube or the sphere), leaving the other as it is.</summary>
+    private void ShowPresentation(bool shown)
     {
-        if (displayAsCubemap) cubemapController?.Show();
-        else sphere?.Show();
+        if (displayAsCubemap)
+        {
+            if (shown) cubemapController?.Show();
+            else cubemapController?.Hide();
+        }
+        else if (shown) sphere?.Show();
+        else sphere?.Hide();
     }
 
     public void OnInfoCanvasVisibiltyChanged(InfoCanvas canvas)
     {
         UpdateCrosshair();
-        if (canvas.FadeAlpha <= 0f && ShownItemIsStereo()) ShowPresentation();
+        if (canvas.FadeAlpha <= 0f && ShownItemIsStereo()) ShowPresentation(true);
     }
 
     public void OnInfoCanvasWillShown(InfoCanvas canvas)
     {
-        if (ShownItemIsStereo())
-        {
-            if (displayAsCubemap) cubemapController?.Hide();
-            else sphere?.Hide();
-        }
+        if (ShownItemIsStereo()) ShowPresentation(false);
         if (canvas.FadeAlpha <= 0f && OnLastCloudItem()) ShowRecommend(true);
     }
 

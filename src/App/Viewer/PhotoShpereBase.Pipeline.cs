@@ -500,18 +500,9 @@ public partial class PhotoShpereBase
         IsLoadingPanorama = false;
         // A stereo photo waits behind a visible info canvas; the canvas's fade-out shows it.
         var held = ShownItemIsStereo() && InfoCanvasRef is { FadeAlpha: > 0f };
-        if (displayAsCubemap)
-        {
-            sphere?.Hide();
-            if (held) cubemapController?.Hide();
-            else cubemapController?.Show();
-        }
-        else
-        {
-            cubemapController?.Hide();
-            if (held) sphere?.Hide();
-            else sphere?.Show();
-        }
+        if (displayAsCubemap) sphere?.Hide();
+        else cubemapController?.Hide();
+        ShowPresentation(!held);
         if (displayedItem is Service.MediaDataEntry media && media.Title().Length == 0) InfoCanvasRef?.HideAnimated();
         FreeImageCacheIfNeeds();
         if (delayPreload && predictionNextItem is not null) Preload(predictionNextItem);

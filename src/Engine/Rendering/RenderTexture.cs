@@ -32,7 +32,6 @@ public sealed class RenderTexture : IDisposable
             TextureTarget.Texture2D, colour, 0);
         gl.BindTexture(TextureTarget.Texture2D, 0);
         ColorTexture = new OwnedTexture(colour, width, height, srgb);
-        ColorTexture.SetSampling(mipmaps ? FilterMode.Trilinear : FilterMode.Bilinear, WrapMode.Clamp);
         HasMipmaps = mipmaps;
         _samplesMipmaps = mipmaps;
         MipLevelCount = levels;
@@ -42,8 +41,8 @@ public sealed class RenderTexture : IDisposable
             var view = gl.GenTexture();
             gl.TextureView(view, TextureTarget.Texture2D, colour, SizedInternalFormat.Rgba8, 0, (uint)levels, 0, 1);
             EncodedView = new OwnedTexture(view, width, height, srgb: false);
-            EncodedView.SetSampling(mipmaps ? FilterMode.MipmappedBilinear : FilterMode.Bilinear, WrapMode.Clamp);
         }
+        ApplySampling(mipmaps);
 
         _depth = gl.GenRenderbuffer();
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depth);
@@ -97,10 +96,15 @@ public sealed class RenderTexture : IDisposable
         {
             if (!HasMipmaps || value == _samplesMipmaps || Framebuffer == 0) return;
             _samplesMipmaps = value;
-            ColorTexture.SetSampling(value ? FilterMode.Trilinear : FilterMode.Bilinear, WrapMode.Clamp);
-            EncodedView?.SetSampling(value ? FilterMode.MipmappedBilinear : FilterMode.Bilinear, WrapMode.Clamp);
+            ApplySampling(value);
             if (value && _chainStale) GenerateMipmaps();
         }
+    }
+
+    private void ApplySampling(bool mipmaps)
+    {
+        ColorTexture.SetSampling(mipmaps ? FilterMode.Trilinear : FilterMode.Bilinear, WrapMode.Clamp);
+        EncodedView?.SetSampling(mipmaps ? FilterMode.MipmappedBilinear : FilterMode.Bilinear, WrapMode.Clamp);
     }
 
     /// <summary>Whether the levels below 0 lag behind what the last pass drew (while <see cref="SamplesMipmaps"/> is off).</summary>
