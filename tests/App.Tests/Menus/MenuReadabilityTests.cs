@@ -20,16 +20,12 @@ namespace Ravo360.App.Tests.Menus;
 [Collection(GlCollection.Name)]
 public sealed class MenuReadabilityTests : IDisposable
 {
-    private readonly PreferenceStore savedPreferences = Preferences.Current;
-    private readonly TempFolder folder = new();
+    private readonly TempPreferences preferences = new();
     private readonly GlTestHost host = GlTestHost.Instance;
-
-    public MenuReadabilityTests() => Preferences.Current = new PreferenceStore(Path.Combine(folder.Path, Preferences.DefaultFileName));
 
     public void Dispose()
     {
-        Preferences.Current = savedPreferences;
-        folder.Dispose();
+        preferences.Dispose();
     }
 
     public static TheoryData<string> Menus => ["main menu", "info canvas", "recommendations"];
@@ -75,7 +71,7 @@ public sealed class MenuReadabilityTests : IDisposable
                 // The most entries the list has: debug mode with a signed-in user, the local library and an event.
                 var feeds = new FeedListDataSource
                 {
-                    CacheFilePath = Path.Combine(folder.Path, FeedListDataSource.CacheFileName),
+                    CacheFilePath = Path.Combine(preferences.Folder, FeedListDataSource.CacheFileName),
                     isDaydreamDevice = false,
                     isDebugMode = true,
                     mainUserId = "user-1",

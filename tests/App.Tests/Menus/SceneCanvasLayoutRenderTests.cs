@@ -21,17 +21,13 @@ namespace Ravo360.App.Tests.Menus;
 public sealed class SceneCanvasLayoutRenderTests : IDisposable
 {
     private readonly PlatformState saved = new();
-    private readonly PreferenceStore savedPreferences = Preferences.Current;
-    private readonly TempFolder folder = new();
+    private readonly TempPreferences preferences = new();
     private readonly GlTestHost host = GlTestHost.Instance;
-
-    public SceneCanvasLayoutRenderTests() => Preferences.Current = new PreferenceStore(Path.Combine(folder.Path, Preferences.DefaultFileName));
 
     public void Dispose()
     {
-        Preferences.Current = savedPreferences;
         saved.Dispose();
-        folder.Dispose();
+        preferences.Dispose();
     }
 
     private sealed record Item(string Name) : IPanoImageItem
@@ -63,7 +59,7 @@ public sealed class SceneCanvasLayoutRenderTests : IDisposable
             // The longest list: debug mode with a signed-in user, the local library and an entered event.
             var feeds = new FeedListDataSource
             {
-                CacheFilePath = Path.Combine(folder.Path, FeedListDataSource.CacheFileName),
+                CacheFilePath = Path.Combine(preferences.Folder, FeedListDataSource.CacheFileName),
                 isDaydreamDevice = false,
                 isDebugMode = true,
                 mainUserId = "user-1",

@@ -17,17 +17,13 @@ namespace Ravo360.App.Tests.Menus;
 public sealed class SceneCanvasLayoutSurfaceTests : IDisposable
 {
     private readonly PlatformState saved = new();
-    private readonly PreferenceStore savedPreferences = Preferences.Current;
-    private readonly TempFolder folder = new();
+    private readonly TempPreferences preferences = new();
     private readonly GlTestHost host = GlTestHost.Instance;
-
-    public SceneCanvasLayoutSurfaceTests() => Preferences.Current = new PreferenceStore(Path.Combine(folder.Path, Preferences.DefaultFileName));
 
     public void Dispose()
     {
-        Preferences.Current = savedPreferences;
         saved.Dispose();
-        folder.Dispose();
+        preferences.Dispose();
     }
 
     /// <summary>The surface with the layout on its own canvas (the test menu's canvas hidden), started and settled.</summary>
@@ -39,7 +35,7 @@ public sealed class SceneCanvasLayoutSurfaceTests : IDisposable
         // The most entries a list has: debug mode with a signed-in user, the local library and an entered event.
         var feeds = new FeedListDataSource
         {
-            CacheFilePath = Path.Combine(folder.Path, FeedListDataSource.CacheFileName),
+            CacheFilePath = Path.Combine(preferences.Folder, FeedListDataSource.CacheFileName),
             isDaydreamDevice = false,
             isDebugMode = true,
             mainUserId = "user-1",
